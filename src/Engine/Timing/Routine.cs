@@ -1,0 +1,145 @@
+namespace Snapfruit.Engine;
+
+/// <summary>What a timed routine waits for before its next step.</summary>
+public readonly struct Wait
+{
+    private Wait(float seconds, bool frame) { Seconds = seconds; IsNextFrame = frame; }
+
+    /// <summary>Seconds of scaled game time (0 or less: the next frame).</summary>
+    public float Seconds { get; }
+    public bool IsNextFrame { get; }
+
+    /// <summary>Waits until at least this much scaled game time has passed; at least one frame.</summary>
+    public static Wait ForSeconds(float seconds) => new(seconds, false);
+
+    /// <summary>Resumes in the next frame.</summary>
+    public static Wait NextFrame => new(0, true);
+}
+
+/// <summary>Handle of a running timed routine; stop it through <see cref="Stop"/>.</summary>
+public sealed class Routine
+{
+    internal Routine(Component host, IEnumerator<Wait> steps) { Host = host; Steps = steps; }
+
+    public Component Host { get; }
+    internal IEnumerator<Wait> Steps { get; }
+    internal double ResumeAt;
+    internal long ResumeFrame;
+    internal bool InList;
+
+    /// <summary>True once the routine has ended, by finishing, failing or being stopped.</summary>
+    public bool IsFinished { get; private set; }
+
+    public void Stop()
+    {
+        if (IsFinished) return;
+        IsFinished = true;
+        try { Steps.Dispose(); } catch { /* a routine's finally blocks must not break the caller */ }
+    }
+
+    internal void Finish() => IsFinished = true;
+}
+
+/// <summary>
+/// The per-frame scheduler of timed routines. Routines resume after the frame ticks, in start order,
+/// on the main thread. A routine waiting a number of seconds resumes at the first frame whose game
+/// time has reached the end of the wait; it never resumes in the frame in which it yielded.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly EngineContext _context;
+    private readonly List<Routine> _running = new();
+    private readonly List<Routine> _added = new();
+    private bool _resuming;
+
+    internal RoutineScheduler(EngineContext context) { _context = context; }
+
+    /// <summary>Routines that have not finished.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _running.Count; i++) if (!_running[i].IsFinished) n++;
+            for (int i = 0; i < _added.Count; i++) if (!_added[i].IsFinished) n++;
+            return n;
+        }
+    }
+
+    internal Routine Start(Component host, IEnumerator<Wait> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        var r = new Routine(host, steps);
+        if (host.IsDestroyed || !host.SceneObject.ActiveInHierarchy)
+        {
+            // Like the engine this mirrors: a routine cannot start on an inactive object.
+            _context.Log.Error($"Routine cannot be started because '{host.SceneObject.Name}' is inactive");
+            r.Finish();
+            return r;
+        }
+        Advance(r);
+        if (!r.IsFinished)
+        {
+            r.InList = true;
+            (_resuming ? _added : _running).Add(r);
+        }
+        return r;
+    }
+
+    internal void StopAll(Component host)
+    {
+        for (int i = 0; i < _running.Count; i++) if (_running[i].Host == host) _running[i].Stop();
+        for (int i = 0; i < _added.Count; i++) if (_added[i].Host == host) _added[i].Stop();
+    }
+
+    /// <summary>Frame phase 5: resume every routine whose wait is over.</summary>
+    internal void Resume()
+    {
+        _resuming = true;
+        double now = _context.Clock.Time;
+        long frame = _context.Clock.FrameCount;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            Routine r = _running[i];
+            if (r.IsFinished) continue;
+            if (frame < r.ResumeFrame || now + 1e-7 < r.ResumeAt) continue;
+            Advance(r);
+        }
+        _resuming = false;
+        _running.RemoveAll(static r => r.IsFinished);
+        if (_added.Count > 0)
+        {
+            _running.AddRange(_added);
+            _added.Clear();
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.Steps.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _context.Log.Exception(e, $"timed routine of {r.Host}");
+            r.Finish();
+            return;
+        }
+        if (r.IsFinished) return; // stopped from inside its own step
+        if (!more) { r.Finish(); return; }
+        Wait w = r.Steps.Current;
+        long frame = _context.Clock.FrameCount;
+        r.ResumeFrame = frame + 1;
+        r.ResumeAt = w.IsNextFrame || w.Seconds <= 0 ? 0 : _context.Clock.Time + w.Seconds;
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in _running) r.Stop();
+        foreach (var r in _added) r.Stop();
+        _running.Clear();
+        _added.Clear();
+    }
+}
