@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Snapfruit.Engine;
+
+/// <summary>Keyboard keys the game and the host use.</summary>
+public enum Key
+{
+    None = 0,
+    Escape, Enter, Space, Tab, Backspace,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Up, Down, Left, Right,
+}
+
+/// <summary>
+/// Primary pointer (mouse or touch) and keyboard state.
+///
+/// The host (or a test, or the autoplay bot) feeds events between frames with <see cref="PointerDown"/>,
+/// <see cref="PointerUp"/>, <see cref="PointerMove"/> and <see cref="KeyDown"/>; the frame loop samples
+/// them at the start of each frame. Edges are latched per tick kind: frame ticks see the edges of the
+/// current frame; physics ticks see each edge exactly once, at the first physics tick after it, so a tap
+/// made in a frame without a physics tick is not lost. While a physics tick runs, the queries answer with
+/// the physics view. Positions are pixels from the top-left corner of the window.
+/// </summary>
+public sealed class Input
+{
+    private const int KeyCount = (int)Key.Right + 1;
+
+    private readonly Clock _clock;
+
+    // Events fed since the last sample.
+    private bool _fedDown, _fedUp;
+    private bool _fedHeld;
+    private Vector2 _fedPosition;
+    private readonly bool[] _fedKeys = new bool[KeyCount];
+
+    // Frame view.
+    private bool _down, _up, _held;
+    private Vector2 _position;
+    private readonly bool[] _keys = new bool[KeyCount];
+
+    // Physics view: edges not yet seen by a physics tick.
+    private bool _physDown, _physUp;
+    private readonly bool[] _physKeys = new bool[KeyCount];
+
+    internal Input(Clock clock) { _clock = clock; }
+
+    // ---- feeding ---------------------------------------------------------------------------------
+
+    public void PointerMove(Vector2 position) => _fedPosition = position;
+
+    public void PointerDown(Vector2 position)
+    {
+        _fedPosition = position;
+        _fedDown = true;
+        _fedHeld = true;
+    }
+
+    public void PointerUp(Vector2 position)
+    {
+        _fedPosition = position;
+        _fedUp = true;
+        _fedHeld = false;
+    }
+
+    public void KeyDown(Key key) { if (key != Key.None) _fedKeys[(int)key] = true; }
+
+    /// <summary>A press and a release within one frame: a tap.</summary>
+    public void Tap(Vector2 position)
+    {
+        PointerDown(position);
+        PointerUp(position);
+    }
+
+    // ---- queries ---------------------------------------------------------------------------------
+
+    /// <summary>The pointer went down (in this frame, or since the last physics tick while one runs).</summary>
+    public bool GetPointerDown() => _clock.InPhysicsTick ? _physDown : _down;
+
+    /// <summary>The pointer went up (in this frame, or since the last physics tick while one runs).</summary>
+    public bool GetPointerUp() => _clock.InPhysicsTick ? _physUp : _up;
+
+    /// <summary>The pointer is held at the end of the sampled events.</summary>
+    public bool GetPointer() => _held;
+
+    public Vector2 PointerPosition => _position;
+
+    public bool GetKeyDown(Key key) => _clock.InPhysicsTick ? _physKeys[(int)key] : _keys[(int)key];
+
+    /// <summary>Whether anything at all was pressed this frame (used by pause overlays).</summary>
+    public bool AnyPointerEdge => _down || _up;
+
+    // ---- frame loop ------------------------------------------------------------------------------
+
+    /// <summary>Frame phase 1: the fed events become this frame's input.</summary>
+    internal void Sample()
+    {
+        _down = _fedDown;
+        _up = _fedUp;
+        _held = _fedHeld;
+        _position = _fedPosition;
+        _physDown |= _fedDown;
+        _physUp |= _fedUp;
+        for (int i = 0; i < KeyCount; i++)
+        {
+            _keys[i] = _fedKeys[i];
+            _physKeys[i] |= _fedKeys[i];
+            _fedKeys[i] = false;
+        }
+        _fedDown = _fedUp = false;
+    }
+
+    /// <summary>After the first physics tick of a frame: the physics view has seen its edges.</summary>
+    internal void PhysicsEdgesSeen()
+    {
+        _physDown = _physUp = false;
+        Array.Clear(_physKeys);
+    }
+
+    /// <summary>Swallows this frame's pointer edges (a click that an overlay has handled).</summary>
+    public void ConsumePointer()
+    {
+        _down = _up = false;
+        _physDown = _physUp = false;
+    }
+}

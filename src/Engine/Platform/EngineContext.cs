@@ -1,0 +1,207 @@
+namespace Snapfruit.Engine;
+
+/// <summary>What a run is made with. Everything has a sensible default.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The data folder (saves, log, reports); null: <see cref="DataFolder.Resolve"/>.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Keep the store in memory only and write no log file (tests and tools).</summary>
+    public bool InMemory { get; init; }
+
+    /// <summary>Real time for cancellable delays; <see cref="TimeProvider.System"/> when null.</summary>
+    public TimeProvider? TimeProvider { get; init; }
+
+    /// <summary>Seed of the one generator every random draw of the game comes from; null: unseeded.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Where console log lines go; standard error when null.</summary>
+    public TextWriter? LogConsole { get; init; }
+
+    /// <summary>Keep every log line in <see cref="Log.Captured"/>.</summary>
+    public bool CaptureLog { get; init; }
+}
+
+/// <summary>
+/// One run of the game: its clock, input, scene, physics world, preferences store, log, platform
+/// services and the per-run caches of the game's static classes. The game's toolkit reaches the run
+/// through <see cref="Current"/>; a test makes a fresh context and disposes it.
+///
+/// <see cref="Frame"/> runs one frame in this order:
+///   1. sample input;
+///   2. pending creation and start steps;
+///   3. physics ticks (fixed steps of scaled time, at most <see cref="Clock.MaxPhysicsTicksPerFrame"/>), each:
+///      physics ticks of components, world step, contact dispatch;
+///   4. frame ticks;
+///   5. timed routines resume;
+///   6. main-thread continuations of async work;
+///   7. late work: tweens, animators, particles, late ticks of components, follow camera;
+///   8. deferred destruction.
+/// The host draws after <see cref="Frame"/> returns. Everything runs on the thread that calls it.
+/// </summary>
+public sealed class EngineContext : IDisposable
+{
+    private static EngineContext? s_current;
+
+    private readonly Dictionary<Type, object> _slots = new();
+    private readonly List<(int Order, Action Tick)> _lateSystems = new();
+    private bool _quitting;
+
+    public EngineContext(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = new Log { Console = options.LogConsole ?? System.Console.Error };
+        if (options.CaptureLog) Log.StartCapture();
+        DataDirectory = options.InMemory ? null : Path.GetFullPath(options.DataDirectory ?? DataFolder.Resolve());
+        if (DataDirectory != null)
+        {
+            Directory.CreateDirectory(DataDirectory);
+            Log.OpenFile(Path.Combine(DataDirectory, "log.txt"));
+            Prefs = new PreferencesStore(Path.Combine(DataDirectory, PreferencesStore.FileName), Log);
+        }
+        else Prefs = new PreferencesStore();
+
+        Clock = new Clock();
+        Input = new Input(Clock);
+        Screen = new Screen();
+        TimeProvider = options.TimeProvider ?? TimeProvider.System;
+        Seed = options.Seed;
+        Random = options.Seed is int seed ? new Random(seed) : new Random();
+        SyncContext = new MainThreadContext(Log);
+        Routines = new RoutineScheduler(this);
+        Scene = new Scene(this);
+        Physics = new PhysicsWorld(this);
+        Services = new Services();
+        Scene.RegisterLateTicks(this);
+        s_current = this;
+    }
+
+    /// <summary>
+    /// The run the game's static classes use. Read before any run exists, it makes a default one over
+    /// the data folder's store.
+    /// </summary>
+    public static EngineContext Current => s_current ??= new EngineContext();
+
+    /// <summary>Whether a run is current (without making one).</summary>
+    public static bool HasCurrent => s_current != null;
+
+    /// <summary>Makes this run the current one (a host with several contexts, or a test switching back).</summary>
+    public void MakeCurrent() => s_current = this;
+
+    public string? DataDirectory { get; }
+    public Log Log { get; }
+    public PreferencesStore Prefs { get; }
+    public Clock Clock { get; }
+    public Input Input { get; }
+    public Screen Screen { get; }
+    public TimeProvider TimeProvider { get; }
+    public int? Seed { get; }
+    public Random Random { get; }
+    public MainThreadContext SyncContext { get; }
+    public RoutineScheduler Routines { get; }
+    public Scene Scene { get; }
+    public PhysicsWorld Physics { get; }
+    public Services Services { get; }
+
+    /// <summary>Set once quit has begun (see <see cref="Quit"/>).</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>
+    /// A per-run slot for a static class's cache: the same instance for the whole run, a fresh one in
+    /// a new run.
+    /// </summary>
+    public T Slot<T>() where T : class, new()
+    {
+        if (_slots.TryGetValue(typeof(T), out object? o)) return (T)o;
+        var t = new T();
+        _slots.Add(typeof(T), t);
+        return t;
+    }
+
+    /// <summary>
+    /// Adds work to the late phase. Lower orders run first: tweens 0, animators 10, particles 20,
+    /// component late ticks 50, follow camera 100.
+    /// </summary>
+    public void AddLateSystem(int order, Action tick)
+    {
+        int i = 0;
+        while (i < _lateSystems.Count && _lateSystems[i].Order <= order) i++;
+        _lateSystems.Insert(i, (order, tick));
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time (see the class summary).</summary>
+    public void Frame(float realDelta)
+    {
+        if (HasQuit) return;
+        if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+        s_current = this;
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        SyncContext.AdoptCurrentThread();
+        try
+        {
+            Clock.IsPlaying = true;
+            float unscaled = MathF.Min(realDelta, Clock.MaximumDeltaTime);
+            Clock.UnscaledDeltaTime = unscaled;
+            Clock.DeltaTime = unscaled * Clock.TimeScale;
+            Clock.RealTime += realDelta;
+            Clock.Time += Clock.DeltaTime;
+
+            Input.Sample();
+            Scene.RunPendingSteps();
+
+            int steps = Clock.FixedSteps(ref Clock.PhysicsAccumulator, Clock.DeltaTime, Clock.FixedDeltaTime, Clock.MaxPhysicsTicksPerFrame);
+            for (int i = 0; i < steps; i++)
+            {
+                Clock.InPhysicsTick = true;
+                try
+                {
+                    Scene.RunPhysicsTicks();
+                    Physics.Step(Clock.FixedDeltaTime);
+                    Physics.DispatchContacts();
+                }
+                finally { Clock.InPhysicsTick = false; }
+                Clock.PhysicsTickCount++;
+                if (i == 0) Input.PhysicsEdgesSeen();
+            }
+
+            Scene.RunFrameTicks();
+            Routines.Resume();
+            SyncContext.Pump();
+            for (int i = 0; i < _lateSystems.Count; i++)
+            {
+                try { _lateSystems[i].Tick(); }
+                catch (Exception e) { Log.Exception(e, "late frame work"); }
+            }
+            Scene.RunDeferredDestruction();
+            Clock.FrameCount++;
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    /// <summary>
+    /// Quits the run: quit steps of every component (the playing flag still set), then the playing flag
+    /// clears, routines stop and the store is flushed. Runs once.
+    /// </summary>
+    public void Quit()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        s_current = this;
+        Scene.RunQuitSteps();
+        Clock.IsPlaying = false;
+        HasQuit = true;
+        Routines.Clear();
+        try { Prefs.Flush(); }
+        catch (IOException e) { Log.Error($"preferences could not be saved: {e.Message}"); }
+    }
+
+    public void Dispose()
+    {
+        if (!HasQuit) Clock.IsPlaying = false;
+        Physics.Dispose();
+        Services.Dispose();
+        Log.Dispose();
+        if (ReferenceEquals(s_current, this)) s_current = null;
+    }
+}
