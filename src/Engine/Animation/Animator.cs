@@ -128,7 +128,9 @@ public sealed class Animator : Component
     protected internal override void OnCreate() => Animation.Join(this);
     protected internal override void OnDestroyed() => Animation.Leave(this);
 
-    private LateSystem<Animator> Animation => LateSystem<Animator>.Of(Context, AnimationOrder, static s => s.ForEachActive(PoseOne, "pose driver"));
+    private LateSystem<Animator> Animation => LateSystem<Animator>.Of(Context);
 
     private static readonly Action<Animator> PoseOne = static a => a.Driver?.Pose(a, a.Context.Clock.DeltaTime * a.Speed);
+
+    internal static readonly Action<LateSystem<Animator>> RunAll = static s => s.ForEachActive(PoseOne, "pose driver");
 }

@@ -124,7 +124,9 @@ public sealed class LegacyAnimation : Component
 
     protected internal override void OnDestroyed() => Animation.Leave(this);
 
-    private LateSystem<LegacyAnimation> Animation => LateSystem<LegacyAnimation>.Of(Context, Animator.AnimationOrder, static s => s.ForEachActive(AdvanceOne, "animation clip"));
+    private LateSystem<LegacyAnimation> Animation => LateSystem<LegacyAnimation>.Of(Context);
 
     private static readonly Action<LegacyAnimation> AdvanceOne = static a => a.Advance(a.Context.Clock.DeltaTime);
+
+    internal static readonly Action<LateSystem<LegacyAnimation>> RunAll = static s => s.ForEachActive(AdvanceOne, "animation clip");
 }

@@ -98,7 +98,9 @@ public sealed class VirtualCamera : Component
 
     protected internal override void OnDestroyed() => Rig.Leave(this);
 
-    private LateSystem<VirtualCamera> Rig => LateSystem<VirtualCamera>.Of(Context, FollowOrder, static s => DriveMain(s));
+    private LateSystem<VirtualCamera> Rig => LateSystem<VirtualCamera>.Of(Context);
+
+    internal static readonly Action<LateSystem<VirtualCamera>> RunAll = DriveMain;
 
     private static void DriveMain(LateSystem<VirtualCamera> rigs)
     {

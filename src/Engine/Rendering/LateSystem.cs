@@ -21,16 +21,20 @@ internal sealed class LateSystem<T> where T : Component
         _run = run;
     }
 
-    /// <summary>The run's system for T, registered at <paramref name="order"/> of the late phase on first use.</summary>
-    public static LateSystem<T> Of(EngineContext context, int order, Action<LateSystem<T>> run)
+    /// <summary>The run's system for T (every presentation system is registered on first use).</summary>
+    public static LateSystem<T> Of(EngineContext context)
+    {
+        PresentationSystems.Ensure(context);
+        return context.Slot<Holder>().System ?? throw new InvalidOperationException($"no late system for {typeof(T).Name}");
+    }
+
+    /// <summary>Makes the run's system for T and adds it to the late phase at <paramref name="order"/>.</summary>
+    internal static void Register(EngineContext context, int order, Action<LateSystem<T>> run)
     {
         Holder h = context.Slot<Holder>();
-        if (h.System == null)
-        {
-            h.System = new LateSystem<T>(context, run);
-            context.AddLateSystem(order, h.System.Run);
-        }
-        return h.System;
+        if (h.System != null) return;
+        h.System = new LateSystem<T>(context, run);
+        context.AddLateSystem(order, h.System.Run);
     }
 
     public EngineContext Context => _context;
@@ -99,5 +103,29 @@ internal sealed class LateSystem<T> where T : Component
     private sealed class Holder
     {
         public LateSystem<T>? System;
+    }
+}
+
+/// <summary>
+/// Registers the late-phase work of animation, particles and the follow camera together, the first
+/// time any of it (or the render registry) is used in a run, normally while the scene is built and
+/// so before a late phase is running.
+/// </summary>
+internal static class PresentationSystems
+{
+    public static void Ensure(EngineContext context)
+    {
+        Registered r = context.Slot<Registered>();
+        if (r.Done) return;
+        r.Done = true;
+        LateSystem<Animator>.Register(context, Animator.AnimationOrder, Animator.RunAll);
+        LateSystem<LegacyAnimation>.Register(context, Animator.AnimationOrder, LegacyAnimation.RunAll);
+        LateSystem<ParticleSystem>.Register(context, ParticleSystem.SimulationOrder, ParticleSystem.RunAll);
+        LateSystem<VirtualCamera>.Register(context, VirtualCamera.FollowOrder, VirtualCamera.RunAll);
+    }
+
+    private sealed class Registered
+    {
+        public bool Done;
     }
 }

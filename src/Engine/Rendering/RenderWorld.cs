@@ -43,7 +43,9 @@ public sealed class RenderWorld
     public static RenderWorld Of(EngineContext context)
     {
         Holder h = context.Slot<Holder>();
-        return h.World ??= new RenderWorld(context.Scene);
+        if (h.World != null) return h.World;
+        PresentationSystems.Ensure(context);
+        return h.World = new RenderWorld(context.Scene);
     }
 
     public ComponentList<MeshRenderer> MeshRenderers => new(_meshRenderers);
