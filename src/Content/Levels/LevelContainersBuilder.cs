@@ -13,6 +13,7 @@ public static class LevelContainersBuilder
     public static LevelContainers Build(EngineContext context, EnemyFactory? enemyFactory)
     {
         Scene scene = context.Scene;
+        var assets = new SceneryAssets();
         SceneObject root = scene.CreateObject("Level");
         Transform points = Container(scene, root, "Points");
         Transform enemies = Container(scene, root, "Enemies");
@@ -25,7 +26,7 @@ public static class LevelContainersBuilder
         var enemySlots = new SceneObject[SceneTuning.EnemySlots];
         for (int i = 0; i < enemySlots.Length; i++)
         {
-            enemySlots[i] = enemyFactory != null ? enemyFactory(context, enemies, i) : EnemySlotBuilder.Build(scene, enemies, i);
+            enemySlots[i] = enemyFactory != null ? enemyFactory(context, enemies, i) : EnemySlotBuilder.Build(scene, enemies, i, assets);
             Store(enemySlots[i].Transform, i);
         }
 
@@ -34,18 +35,18 @@ public static class LevelContainersBuilder
         {
             var slots = new SceneObject[SceneTuning.EnemiesPerStage];
             Array.Copy(enemySlots, i * SceneTuning.EnemiesPerStage, slots, 0, slots.Length);
-            stages[i] = StagePointBuilder.Build(scene, points, i, slots);
+            stages[i] = StagePointBuilder.Build(scene, points, i, slots, assets);
             Store(stages[i].Transform, i);
         }
 
-        Store(PadBuilder.BuildStart(scene, startEnd).Transform, LevelContainers.StartPiece);
-        Store(PadBuilder.BuildFinishArch(scene, startEnd).Transform, LevelContainers.FinishArch);
-        Store(PadBuilder.BuildFinishFlags(scene, startEnd).Transform, LevelContainers.FinishFlags);
+        Store(PadBuilder.BuildStart(scene, startEnd, assets).Transform, LevelContainers.StartPiece);
+        Store(PadBuilder.BuildFinishArch(scene, startEnd, assets).Transform, LevelContainers.FinishArch);
+        Store(PadBuilder.BuildFinishFlags(scene, startEnd, assets).Transform, LevelContainers.FinishFlags);
 
-        for (int i = 0; i < SceneTuning.FloorTiles; i++) Store(BlockBuilder.BuildFloorTile(scene, floors, i).Transform, i);
-        for (int i = 0; i < SceneTuning.SidePieces; i++) Store(BlockBuilder.BuildSidePiece(scene, walls, i).Transform, i);
-        for (int i = 0; i < SceneTuning.Ramps; i++) Store(BlockBuilder.BuildRamp(scene, ramps, i).Transform, i);
-        for (int i = 0; i < SceneTuning.GapPieces; i++) Store(BlockBuilder.BuildGapSheet(scene, gaps, i).Transform, i);
+        for (int i = 0; i < SceneTuning.FloorTiles; i++) Store(BlockBuilder.BuildFloorTile(scene, floors, i, assets).Transform, i);
+        for (int i = 0; i < SceneTuning.SidePieces; i++) Store(BlockBuilder.BuildSidePiece(scene, walls, i, assets).Transform, i);
+        for (int i = 0; i < SceneTuning.Ramps; i++) Store(BlockBuilder.BuildRamp(scene, ramps, i, assets).Transform, i);
+        for (int i = 0; i < SceneTuning.GapPieces; i++) Store(BlockBuilder.BuildGapSheet(scene, gaps, i, assets).Transform, i);
 
         var built = new LevelContainers
         {

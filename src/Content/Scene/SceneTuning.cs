@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snapfruit.Engine;
 
 namespace Snapfruit.Content;
 
@@ -75,4 +76,36 @@ public static class SceneTuning
 
     /// <summary>Children of a container are built here, stacked along X, before any level places them.</summary>
     public static readonly Vector3 StorePosition = new(0f, -40f, 0f);
+
+    // ---- colours ------------------------------------------------------------------------------------
+
+    public static readonly Color Sky = new(152, 211, 245);
+    public static readonly Color LightColor = new(255, 248, 235);
+    public static readonly Color Ambient = new(96, 104, 124);
+
+    /// <summary>One colour per floor palette: meadow, sand, snow, clay.</summary>
+    public static readonly Color[] FloorColors = { new(124, 196, 96), new(236, 208, 142), new(226, 238, 247), new(208, 124, 88) };
+    public static readonly Color FloorSideShade = new(200, 200, 200);
+
+    public static readonly Color WallColor = new(164, 152, 206);
+    public static readonly Color PillarColor = new(246, 206, 96);
+    public static readonly Color PillarCapColor = new(250, 244, 226);
+    public static readonly Color BoulderColor = new(142, 146, 158);
+
+    /// <summary>One colour per ramp palette: timber, slate blue.</summary>
+    public static readonly Color[] RampColors = { new(246, 176, 84), new(118, 168, 222) };
+
+    public static readonly Color WaterColor = new(72, 152, 232);
+    public static readonly Color LavaColor = new(252, 112, 44);
+
+    public static readonly Color StartPadColor = new(96, 206, 220);
+    public static readonly Color StartLineColor = new(255, 255, 255);
+    public static readonly Color FinishPadColor = new(255, 214, 72);
+    public static readonly Color FinishArchColor = new(232, 72, 96);
+    public static readonly Color FlagsPadColor = new(196, 128, 232);
+    public static readonly Color FlagColor = new(255, 90, 120);
+    public static readonly Color PoleColor = new(250, 250, 250);
+
+    public static readonly Color StageMarkerColor = new(255, 255, 255);
+    public static readonly Color EnemySlotColor = new(196, 196, 204);
 }

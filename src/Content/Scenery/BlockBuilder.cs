@@ -11,30 +11,60 @@ public static class BlockBuilder
 
     public static SideKind SideKindOf(int index) => (SideKind)(index / SceneTuning.SidePiecesPerKind);
 
-    public static SceneObject BuildFloorTile(Scene scene, Transform container, int index) =>
-        Block(scene, container, $"Floor {index}", BlockShape.Floor, SceneTuning.FloorTileSize);
-
-    public static SceneObject BuildSidePiece(Scene scene, Transform container, int index)
+    /// <summary>Floor tile <paramref name="index"/>; tiles of one palette share a colour.</summary>
+    public static SceneObject BuildFloorTile(Scene scene, Transform container, int index, SceneryAssets assets)
     {
-        SideKind kind = SideKindOf(index);
-        Vector3 size = kind switch
-        {
-            SideKind.Wall => SceneTuning.WallSize,
-            SideKind.Pillar => SceneTuning.PillarSize,
-            _ => SceneTuning.BoulderSize,
-        };
-        return Block(scene, container, $"{kind} {index}", BlockShape.Obstacle, size);
+        SceneObject o = Block(scene, container, $"Floor {index}", BlockShape.Floor, SceneTuning.FloorTileSize);
+        SceneryAssets.Draw(o, assets.FloorTile, assets.Floors[index / SceneTuning.FloorTilesPerPalette]);
+        return o;
     }
 
-    public static SceneObject BuildRamp(Scene scene, Transform container, int index) =>
-        Block(scene, container, $"Ramp {index}", BlockShape.Ramp, SceneTuning.RampSize);
-
-    public static SceneObject BuildGapSheet(Scene scene, Transform container, int index) =>
-        Block(scene, container, $"Gap {index}", BlockShape.Sheet, SceneTuning.GapSheetSize);
-
-    private static SceneObject Block(Scene scene, Transform container, string name, BlockShape shape, Vector3 size)
+    public static SceneObject BuildSidePiece(Scene scene, Transform container, int index, SceneryAssets assets)
     {
-        SceneObject o = scene.CreateObject(name, container);
+        SideKind kind = SideKindOf(index);
+        switch (kind)
+        {
+            case SideKind.Wall:
+            {
+                SceneObject o = Block(scene, container, $"Wall {index}", BlockShape.Obstacle, SceneTuning.WallSize);
+                SceneryAssets.Draw(o, assets.Wall, assets.WallMaterial);
+                return o;
+            }
+            case SideKind.Pillar:
+            {
+                SceneObject o = Block(scene, container, $"Pillar {index}", BlockShape.Obstacle, SceneTuning.PillarSize);
+                SceneryAssets.Draw(o, assets.Pillar, assets.PillarMaterial);
+                SceneryAssets.Part(scene, o, "Cap", assets.PillarCap, assets.PillarCapMaterial, Vector3.Zero);
+                return o;
+            }
+            default:
+            {
+                SceneObject o = Block(scene, container, $"Boulder {index}", BlockShape.Obstacle, SceneTuning.BoulderSize);
+                SceneryAssets.Draw(o, assets.Boulder, assets.BoulderMaterial);
+                return o;
+            }
+        }
+    }
+
+    public static SceneObject BuildRamp(Scene scene, Transform container, int index, SceneryAssets assets)
+    {
+        SceneObject o = Block(scene, container, $"Ramp {index}", BlockShape.Ramp, SceneTuning.RampSize);
+        SceneryAssets.Draw(o, assets.Ramp, assets.Ramps[index / SceneTuning.RampsPerPalette]);
+        return o;
+    }
+
+    /// <summary>Water sheets first, then lava.</summary>
+    public static SceneObject BuildGapSheet(Scene scene, Transform container, int index, SceneryAssets assets)
+    {
+        bool water = index < SceneTuning.GapPiecesPerKind;
+        SceneObject o = Block(scene, container, $"{(water ? "Water" : "Lava")} {index}", BlockShape.Sheet, SceneTuning.GapSheetSize);
+        SceneryAssets.Draw(o, assets.GapSheet, water ? assets.Water : assets.Lava);
+        return o;
+    }
+
+    internal static SceneObject Block(Scene scene, Transform parent, string name, BlockShape shape, Vector3 size)
+    {
+        SceneObject o = scene.CreateObject(name, parent);
         o.Layer = Layers.Scenery;
         SceneryBlock block = o.AddComponent<SceneryBlock>();
         block.shape = shape;

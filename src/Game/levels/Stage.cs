@@ -26,10 +26,14 @@ public sealed class Stage : Component
     public List<SceneObject> myEnemies = new();
     /// <summary>Enemies of this stage not yet beaten.</summary>
     public int enemyCount;
+    /// <summary>The stage's marker mesh; never drawn in play.</summary>
+    public MeshRenderer? rend;
 
-    /// <summary>Builds this level's enemy list and count.</summary>
+    /// <summary>Builds this level's enemy list and count, and hides the marker.</summary>
     public void Init()
     {
+        rend = SceneObject.GetComponent<MeshRenderer>();
+        if (rend != null) rend.Enabled = false;
         myEnemies.Clear();
         int[]? active = activeEnemyInt;
         if (active != null)

@@ -147,7 +147,7 @@ public sealed class ShippedLevelTests
     private static void AssertFree(List<SceneryBlock> blocks, Vector3 p, string where)
     {
         foreach (SceneryBlock b in blocks)
-            Assert.False(b.Blocks(p, PlayerRadius) || b.Blocks(p - Vector3.UnitY * 0.75f, PlayerRadius), $"{where}: {b.Name} stands in the way at {p}");
+            Assert.False(b.Blocks(p, PlayerRadius) || b.Blocks(p - Vector3.UnitY * 0.75f, PlayerRadius) || b.Blocks(p + Vector3.UnitY * 0.75f, PlayerRadius), $"{where}: {b.Name} stands in the way at {p}");
     }
 
     private static float? Top(List<SceneryBlock> blocks, Vector3 p)
