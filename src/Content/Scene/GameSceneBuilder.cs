@@ -22,6 +22,10 @@ public static class GameSceneBuilder
         LevelContainers containers = LevelContainersBuilder.Build(context, options.EnemyFactory);
         processer.containers = containers.ForProcesser();
 
+        Camera camera = EnvironmentBuilder.BuildCamera(scene);
+        DirectionalLight light = EnvironmentBuilder.BuildLight(scene);
+        ParticleSystem[] celebration = EnvironmentBuilder.BuildCelebration(scene, camera);
+
         LevelLoadResult files = LevelAssetLoader.LoadRequired(options.LevelsDirectory, LevelSceneShape.From(processer), context.Log);
 
         return new GameScene
@@ -29,6 +33,9 @@ public static class GameSceneBuilder
             Context = context,
             Containers = containers,
             LevelProcesser = processer,
+            MainCamera = camera,
+            Light = light,
+            Celebration = celebration,
             LevelFiles = files,
         };
     }

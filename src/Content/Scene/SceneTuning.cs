@@ -49,24 +49,25 @@ public static class SceneTuning
     public const float StageMarkerHeight = 0.12f;
 
     /// <summary>Floor tile, origin at the centre of its top face; length along its forward (Z) axis.</summary>
-    public static readonly Vector3 FloorTileSize = new(6f, 1f, 10f);
+    public static readonly Vector3 FloorTileSize = new(6f, 3f, 10f);
 
     /// <summary>Start pad and finish pads, origin at the centre of the top face.</summary>
-    public static readonly Vector3 PadSize = new(8f, 1f, 8f);
+    public static readonly Vector3 PadSize = new(8f, 3f, 8f);
     public const float FinishArchHeight = 4.2f;
     public const float FinishArchPost = 0.5f;
 
     /// <summary>Long wall, pillar and boulder; origin at the centre of the bottom face.</summary>
     public static readonly Vector3 WallSize = new(0.8f, 2.5f, 10f);
-    public static readonly Vector3 PillarSize = new(1.5f, 5f, 1.5f);
+    public static readonly Vector3 PillarSize = new(1.5f, 7f, 1.5f);
     public static readonly Vector3 BoulderSize = new(2.4f, 2.4f, 2.4f);
 
     /// <summary>Ramp: footprint centred on the origin, top rising from the origin's height at -Z to +Rise at +Z.</summary>
     public static readonly Vector3 RampSize = new(6f, 3f, 12f);
     /// <summary>Depth of the solid under the ramp's low end.</summary>
-    public const float RampBase = 1f;
+    public const float RampBase = 3f;
 
-    /// <summary>Water or lava sheet in a gap, origin at the centre of its top face.</summary>
+    /// <summary>Water or lava sheet in a gap, origin at the centre of its top face; levels put it this far below the lower floor.</summary>
+    public const float GapSheetDepth = 2.6f;
     public static readonly Vector3 GapSheetSize = new(14f, 0.3f, 10f);
 
     /// <summary>Stand-in for an enemy slot until the enemy rig is plugged in; origin at its feet.</summary>
@@ -76,6 +77,20 @@ public static class SceneTuning
 
     /// <summary>Children of a container are built here, stacked along X, before any level places them.</summary>
     public static readonly Vector3 StorePosition = new(0f, -40f, 0f);
+
+    // ---- camera, light, celebration -------------------------------------------------------------------
+
+    /// <summary>The start view over the start pad (the camera reset puts the camera there at every level).</summary>
+    public static readonly Vector3 StartViewOffset = new(0f, 4.53f, -3.75f);
+    public static readonly Vector3 StartViewEuler = new(24.444f, 0f, 0f);
+    public const float CameraFieldOfView = 60f;
+    public static readonly Vector3 LightEuler = new(52f, -35f, 0f);
+    public const float LightIntensity = 1.05f;
+
+    /// <summary>Confetti bursts played on a win, placed in front of the camera so that they are always in view.</summary>
+    public static readonly Vector3[] CelebrationOffsets = { new(-2.2f, -0.6f, 6f), new(2.2f, -0.6f, 6f), new(0f, 0.4f, 7f) };
+    public static readonly Color[] ConfettiColors = { new(255, 92, 120), new(255, 214, 72), new(96, 206, 220), new(150, 230, 120), new(196, 128, 232), new(255, 160, 60) };
+    public const int ConfettiBurst = 45;
 
     // ---- colours ------------------------------------------------------------------------------------
 

@@ -104,7 +104,8 @@ public sealed class ShippedLevelTests
             float? floor = Top(blocks, enemy.position);
             Assert.True(floor.HasValue, $"{file}: enemy slot {enemy.childIndex} stands over no floor");
             Assert.InRange(enemy.position.Y - floor.Value, -0.05f, 0.05f);
-            Assert.DoesNotContain(blocks, b => b.Blocks(enemy.position + Vector3.UnitY, 0.4f));
+            foreach (SceneryBlock b in blocks)
+                Assert.False(b.Blocks(enemy.position + Vector3.UnitY, 0.4f), $"{file}: enemy slot {enemy.childIndex} stands inside {b.Name}");
         }
     }
 
