@@ -1,17 +1,13 @@
-using System.Numerics;
-
 namespace Snapfruit.Engine;
 
 /// <summary>
 /// Something the host draws in its object's <see cref="RectTransform"/>: a text, a panel or an image.
-/// Colours are RGBA in 0..1. A graphic that is a raycast target takes pointer hits (see
+/// A graphic that is a raycast target takes pointer hits (see
 /// <see cref="UiInput.HitTest"/>), so a panel laid over the scene swallows the clicks that land on it.
 /// </summary>
 public abstract class UIGraphic : UIElement
 {
-    public static readonly Vector4 White = Vector4.One;
-
-    public Vector4 Color { get; set; } = White;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether pointer hits stop at this graphic. Panels and images are targets by default, texts are not.</summary>
     public bool RaycastTarget { get; set; } = true;
