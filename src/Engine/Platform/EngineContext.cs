@@ -140,6 +140,7 @@ public sealed class EngineContext : IDisposable
         SyncContext.AdoptCurrentThread();
         try
         {
+            Clock.InFrame = true;
             Clock.IsPlaying = true;
             float unscaled = MathF.Min(realDelta, Clock.MaximumDeltaTime);
             Clock.UnscaledDeltaTime = unscaled;
@@ -176,7 +177,11 @@ public sealed class EngineContext : IDisposable
             Scene.RunDeferredDestruction();
             Clock.FrameCount++;
         }
-        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+        finally
+        {
+            Clock.InFrame = false;
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     /// <summary>

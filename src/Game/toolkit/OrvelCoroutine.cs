@@ -68,19 +68,19 @@ public class OrvelCoroutine
 
     private async void TimeStepsWithNoParams(EngineContext run, Action? action)
     {
-        try { await RunTimeStepsTaskWithNoParams(run, action).ConfigureAwait(false); }
+        try { await RunTimeStepsTaskWithNoParams(run, action); }
         catch (Exception e) { run.Log.Exception(e, "delayed action"); }
     }
 
     private async void TimeStepsWithNoParams(EngineContext run, Action? onStart, Action<float>? onUpdate, Action? onComplete)
     {
-        try { await RunTimeStepsTaskWithNoParams(run, onStart, onUpdate, onComplete).ConfigureAwait(false); }
+        try { await RunTimeStepsTaskWithNoParams(run, onStart, onUpdate, onComplete); }
         catch (Exception e) { run.Log.Exception(e, "stepped action"); }
     }
 
     private async void TimeStepsWithParams<T>(EngineContext run, Action<T>? action, T value) where T : struct
     {
-        try { await RunTimeStepsTaskWithParams(run, action, value).ConfigureAwait(false); }
+        try { await RunTimeStepsTaskWithParams(run, action, value); }
         catch (Exception e) { run.Log.Exception(e, "delayed action"); }
     }
 
