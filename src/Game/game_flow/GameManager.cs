@@ -52,6 +52,8 @@ public class GameManager : Component
 
     protected override void OnStart()
     {
+        // A duplicate's object is only destroyed at the end of the frame; it must not bring the game up twice.
+        if (instance != this) return;
         Context.Screen.VSyncCount = 0;
         Context.Screen.TargetFrameRate = 60;
         Init();
