@@ -99,13 +99,14 @@ public sealed class SingletonTests : IDisposable
     }
 
     [Fact]
-    public void WhenNotPlayingADuplicateIsDestroyedAtOnce()
+    public void WhenNotPlayingADuplicateIsDestroyedAtOnceAndStillMarkedPersistent()
     {
         _run.Add<Manager>();
         _run.Step();
         _run.Context.Quit();
-        Manager late = _run.Add<Manager>("late");   // created at once: the scene has started
+        Manager late = _run.Context.Scene.CreateObject("late").AddComponent(new Manager { isPersistent = true });   // created at once: the scene has started
         Assert.True(late.IsDestroyed);
+        Assert.True(late.SceneObject.KeepAcrossLoads);
     }
 
     // ---- the editor-time check --------------------------------------------------------------------

@@ -69,10 +69,19 @@ public sealed class DataModelTests : IDisposable
     [Fact]
     public void SavingAsDefaultWritesTheStoreButLeavesTheCache()
     {
-        Assert.Equal(1, DataModel.GetData("k", 1));
-        DataModel.Save("k", 2, isDefault: true);
-        Assert.Equal(2, Store.GetInt("k"));
-        Assert.Equal(1, DataModel.GetData("k", 0));
+        int[] cachedArray = DataModel.GetData("a", new[] { 1 });
+        DataModel.GetData("i", 1);
+        DataModel.GetData("b", false);
+        DataModel.GetData("s", "one");
+
+        DataModel.Save("a", new[] { 2 }, isDefault: true);
+        DataModel.Save("i", 2, isDefault: true);
+        DataModel.Save("b", true, isDefault: true);
+        DataModel.Save("s", "two", isDefault: true);
+
+        Assert.Equal(("2", 2, 1, "two"), (Store.GetString("a"), Store.GetInt("i"), Store.GetInt("b"), Store.GetString("s")));
+        Assert.Same(cachedArray, DataModel.GetData("a", Array.Empty<int>()));
+        Assert.Equal((1, false, "one"), (DataModel.GetData("i", 0), DataModel.GetData("b", true), DataModel.GetData("s", "")));
     }
 
     // ---- encodings ----------------------------------------------------------------------------
