@@ -9,7 +9,8 @@ namespace OrvelSDK;
 /// It needs no scene object: waits are <see cref="Task.Delay(TimeSpan, TimeProvider, CancellationToken)"/>
 /// on the run's time provider, unaffected by the time scale, and resume through the run's main-thread
 /// context, which the frame loop pumps once per frame, so every callback runs on the main thread. A
-/// wait that rounds to 0 ms goes on at once, without yielding.
+/// wait that rounds to 0 ms goes on at once, without yielding; only a stepped run whose step rounds
+/// to 0 ms takes its later steps one frame apart, so it cannot hold the main thread forever.
 ///
 /// Before every wait a gate lets the run go on only while no stop was requested and the game is
 /// playing. <see cref="Stop"/> is permanent: a stopped runner never calls a callback again. A stop
