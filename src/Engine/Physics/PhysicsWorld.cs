@@ -223,11 +223,12 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    // The body exists from the moment the component is added, parked as a static body until the
-    // component is enabled, so colliders can attach to it in any order.
+    // The body exists from the moment the component is added, parked until the component is
+    // enabled, so colliders can attach to it in any order.
     private void AddRigidbody(Rigidbody rb)
     {
         RigidBody b = CreateBody(rb);
+        Rigidbody.Park(b);
         Place(b, rb.Transform);
         rb.Bind(this, b);
         rb.SyncedVersion = rb.Transform.WorldVersion;
@@ -267,11 +268,17 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.EndTakingPart();
     }
 
+    private RigidBody CreateStaticBody(Collider owner)
+    {
+        RigidBody b = CreateBody(owner);
+        b.MotionType = MotionType.Static;
+        return b;
+    }
+
     private RigidBody CreateBody(object owner)
     {
         RigidBody b = _world.CreateRigidBody();
         b.Tag = owner;
-        b.MotionType = MotionType.Static;
         // Both bodies of a pair raise the event; the first body's handler records it.
         b.BeginCollide += arbiter =>
         {
@@ -353,7 +360,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb != null) host = rb.Body!;
         else
         {
-            host = c.StaticBody ??= CreateBody(c);
+            host = c.StaticBody ??= CreateStaticBody(c);
             PlaceStatic(host, t);
         }
         c.Host = host;

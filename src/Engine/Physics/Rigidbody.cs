@@ -248,24 +248,33 @@ public sealed class Rigidbody : Component
         World = null;
     }
 
-    /// <summary>Turns a parked (static) body into a dynamic or kinematic one, with the held velocity.</summary>
+    /// <summary>Turns a parked body into a dynamic or kinematic one, with the held velocity.</summary>
     internal void BeginTakingPart()
     {
         Participating = true;
         ApplyMotionType();
     }
 
-    /// <summary>Parks the body as a static one: it holds still and forgets velocity and pending forces.</summary>
+    /// <summary>Parks the body: it holds still and forgets velocity and pending forces.</summary>
     internal void EndTakingPart()
     {
         Participating = false;
         _heldVelocity = _heldAngularVelocity = Vector3.Zero;
         ClearPendingForces();
-        if (Body != null)
-        {
-            Body.AllowedMotion = MotionAxes.All;
-            Body.MotionType = MotionType.Static;
-        }
+        if (Body != null) Park(Body);
+    }
+
+    /// <summary>
+    /// A parked body is kinematic and still. Not static: the simulation puts a body that turns static
+    /// to sleep at the next step, and if it is made dynamic again right after, that sleep wins and
+    /// the body hangs in the air.
+    /// </summary>
+    internal static void Park(RigidBody body)
+    {
+        body.AllowedMotion = MotionAxes.All;
+        body.MotionType = MotionType.Kinematic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
     }
 
     // A body switched at run time starts from rest either way: velocity a kinematic body got from its
