@@ -111,6 +111,27 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_turned_by_its_transform_sweeps_what_it_meets()
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        // A paddle along +X turning about Y (its +X end towards -Z), and a ball waiting on that side.
+        SceneObject paddle = scene.Box("paddle", new Vector3(0, 0.5f, 0), BodyKind.Kinematic, size: new Vector3(4, 0.6f, 0.2f));
+        SceneObject ball = scene.Ball("ball", new Vector3(1.5f, 0.5f, -0.8f), radius: 0.3f);
+        var rb = paddle.GetComponent<Rigidbody>()!;
+        scene.Run(10);
+
+        for (int i = 1; i <= 30; i++)
+        {
+            paddle.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 3f * MathUtil.Deg2Rad);
+            scene.Run();
+            Assert.True(MathF.Abs(Quaternion.Dot(rb.Rotation, paddle.Transform.Rotation)) > 0.99999f, $"tick {i}: the body turns with its transform");
+        }
+
+        Assert.True(ball.Transform.Position.Z < -1.2f, $"the ball was swept towards -Z: {ball.Transform.Position}");
+    }
+
+    [Fact]
     public void The_simulation_writes_placement_back_and_a_set_transform_teleports_the_body()
     {
         using var scene = new PhysicsScene();
