@@ -67,6 +67,29 @@ public sealed class RigidbodyTests
         Assert.InRange(rb.Velocity.Y, -2.2f, -1.7f); // from rest: 10 ticks of gravity
     }
 
+    // A push of 10 along X on a body of mass 2, for one tick of 0.02 s; drag slows it by 1 / (1 + drag * 0.02) per tick.
+    [Theory]
+    [InlineData(ForceMode.Force, 0f, 0.1f)]
+    [InlineData(ForceMode.Acceleration, 0f, 0.2f)]
+    [InlineData(ForceMode.Impulse, 0f, 5f)]
+    [InlineData(ForceMode.VelocityChange, 0f, 10f)]
+    [InlineData(ForceMode.VelocityChange, 5f, 10f / 1.1f)]
+    public void Each_force_mode_changes_velocity_by_its_rule(ForceMode mode, float drag, float expectedSpeed)
+    {
+        using var scene = new PhysicsScene();
+        scene.World.Gravity = Vector3.Zero;
+        var rb = scene.Ball("ball", Vector3.Zero).GetComponent<Rigidbody>()!;
+        rb.Mass = 2f;
+        rb.Drag = drag;
+        scene.Run();
+
+        rb.AddForce(new Vector3(10, 0, 0), mode);
+        scene.Run();
+
+        Assert.Equal(expectedSpeed, rb.Velocity.X, 3);
+        Assert.Equal(0f, rb.Velocity.Y, 5);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse)]
     [InlineData(ForceMode.Force)]
