@@ -76,6 +76,12 @@ public abstract class Collider : Component
     /// <summary>The shape at a world scale (absolute values), centred on the origin; null when it has no volume.</summary>
     internal abstract RigidBodyShape? CreateShape(Vector3 scale);
 
+    /// <summary>
+    /// Resizes <paramref name="primitive"/> in place for a new world scale, so contacts it is in carry
+    /// on; false when the scale needs another kind of shape (or none).
+    /// </summary>
+    internal abstract bool TryResize(RigidBodyShape primitive, Vector3 scale);
+
     /// <summary>Turns the shape's own axis (Jitter2 capsules lie along Y) onto the collider's axis.</summary>
     internal virtual Quaternion AxisRotation => Quaternion.Identity;
 
@@ -113,6 +119,14 @@ public sealed class BoxCollider : Collider
         Vector3 s = Vector3.Abs(_size) * scale;
         return HasVolume(s) ? new BoxShape(s.X, s.Y, s.Z) : null;
     }
+
+    internal override bool TryResize(RigidBodyShape primitive, Vector3 scale)
+    {
+        Vector3 s = Vector3.Abs(_size) * scale;
+        if (!HasVolume(s) || primitive is not BoxShape box) return false;
+        box.Size = s.ToJitter();
+        return true;
+    }
 }
 
 /// <summary>A sphere of <see cref="Radius"/>; under uneven scale the largest axis sets the radius.</summary>
@@ -130,11 +144,20 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    private float RadiusAt(Vector3 scale) => HasVolume(scale) ? MathF.Abs(_radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) : 0f;
+
     internal override RigidBodyShape? CreateShape(Vector3 scale)
     {
-        if (!HasVolume(scale)) return null;
-        float r = MathF.Abs(_radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        float r = RadiusAt(scale);
         return r > 1e-6f ? new SphereShape(r) : null;
+    }
+
+    internal override bool TryResize(RigidBodyShape primitive, Vector3 scale)
+    {
+        float r = RadiusAt(scale);
+        if (r <= 1e-6f || primitive is not SphereShape sphere) return false;
+        sphere.Radius = r;
+        return true;
     }
 }
 
@@ -191,9 +214,10 @@ public sealed class CapsuleCollider : Collider
         _ => Quaternion.Identity,
     };
 
-    internal override RigidBodyShape? CreateShape(Vector3 scale)
+    /// <summary>Radius and length of the straight part at a world scale; a radius of zero means no volume.</summary>
+    private (float Radius, float Cylinder) SizeAt(Vector3 scale)
     {
-        if (!HasVolume(scale)) return null;
+        if (!HasVolume(scale)) return (0f, 0f);
         (float along, float across) = _direction switch
         {
             0 => (scale.X, MathF.Max(scale.Y, scale.Z)),
@@ -201,9 +225,31 @@ public sealed class CapsuleCollider : Collider
             _ => (scale.Y, MathF.Max(scale.X, scale.Z)),
         };
         float r = MathF.Abs(_radius) * across;
-        float h = MathF.Abs(_height) * along;
-        if (r <= 1e-6f) return null;
-        float cylinder = h - 2f * r;
+        return (r > 1e-6f ? r : 0f, MathF.Max(0f, MathF.Abs(_height) * along - 2f * r));
+    }
+
+    internal override RigidBodyShape? CreateShape(Vector3 scale)
+    {
+        (float r, float cylinder) = SizeAt(scale);
+        if (r == 0f) return null;
         return cylinder > 1e-6f ? new CapsuleShape(r, cylinder) : new SphereShape(r);
+    }
+
+    internal override bool TryResize(RigidBodyShape primitive, Vector3 scale)
+    {
+        (float r, float cylinder) = SizeAt(scale);
+        if (r == 0f) return false;
+        if (cylinder > 1e-6f && primitive is CapsuleShape capsule)
+        {
+            capsule.Radius = r;
+            capsule.Length = cylinder;
+            return true;
+        }
+        if (cylinder <= 1e-6f && primitive is SphereShape sphere)
+        {
+            sphere.Radius = r;
+            return true;
+        }
+        return false;
     }
 }

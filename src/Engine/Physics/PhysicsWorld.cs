@@ -325,25 +325,53 @@ public sealed partial class PhysicsWorld : IDisposable
         Build(c);
     }
 
+    /// <summary>
+    /// Follows changes of the collider's transform: a new body rebuilds the shape; a new size or offset
+    /// (an animated limb, a scale tween) changes the shape in place, so its contacts carry on.
+    /// </summary>
     private void FollowTransform(Collider c)
     {
         Transform t = c.Transform;
         if (t.WorldVersion == c.SyncedVersion) return;
         c.SyncedVersion = t.WorldVersion;
         Rigidbody? rb = c.AttachedRigidbody;
-        if (rb != c.HostRigidbody || !Near(Vector3.Abs(t.LossyScale), c.BuiltScale))
+        if (rb != c.HostRigidbody)
         {
             Build(c);
             return;
         }
-        if (rb == null)
+        Vector3 scale = Vector3.Abs(t.LossyScale);
+        bool resized = false;
+        if (!Near(scale, c.BuiltScale))
         {
-            PlaceStatic(c.StaticBody!, t);
-            return;
+            if (c.Shape == null || !c.TryResize(c.Shape.OriginalShape, scale))
+            {
+                Build(c);
+                return;
+            }
+            c.BuiltScale = scale;
+            resized = true;
         }
-        if (c.Shape == null) return;
+        if (rb == null) PlaceStatic(c.StaticBody!, t);
+        ColliderShape? shape = c.Shape;
+        if (shape == null) return;
         RelativePlacement(c, rb, out Vector3 offset, out Quaternion rotation);
-        if (!Near(offset, c.BuiltOffset) || !Near(rotation, c.BuiltRotation)) Build(c);
+        bool moved = !Near(offset, c.BuiltOffset) || !Near(rotation, c.BuiltRotation);
+        if (moved)
+        {
+            shape.Translation = offset.ToJitter();
+            shape.Transformation = rotation.ToJitterMatrix();
+            c.BuiltOffset = offset;
+            c.BuiltRotation = rotation;
+        }
+        if (!moved && !resized) return;
+        shape.UpdateWorldBoundingBox();
+        _world.DynamicTree.Update(shape);
+        if (rb != null)
+        {
+            rb.ApplyMass();
+            if (rb.Participating) rb.Body!.SetActivationState(true);
+        }
     }
 
     /// <summary>Puts the collider's shape (again) on the body it belongs to now, at its current size and offset.</summary>

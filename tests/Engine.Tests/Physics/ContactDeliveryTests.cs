@@ -73,6 +73,33 @@ public sealed class ContactDeliveryTests
         Assert.Equal(2, trigger ? log.Triggers.Count : log.Collisions.Count);
     }
 
+    // A kinematic body whose child collider is animated (a limb, a scale tween) stays in touch.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_animated_collider_keeps_its_contacts_instead_of_beginning_them_again(bool animateScale)
+    {
+        using var scene = new PhysicsScene();
+        scene.Box("zone", Vector3.Zero, trigger: true, size: new Vector3(8, 8, 8));
+        SceneObject platform = scene.Object("platform", Vector3.Zero);
+        platform.AddComponent<Rigidbody>().IsKinematic = true;
+        SceneObject deck = scene.Object("deck", Vector3.Zero, platform.Transform);
+        deck.AddComponent<BoxCollider>().Size = new Vector3(4, 0.2f, 4);
+        var log = deck.AddComponent<ContactLog>();
+        scene.Ball("ball", new Vector3(0, 0.6f, 0));
+
+        for (int i = 0; i < 60; i++)
+        {
+            float wave = MathF.Sin(i * 0.3f);
+            if (animateScale) deck.Transform.LocalScale = new Vector3(1 + 0.05f * wave, 1, 1);
+            else deck.Transform.LocalPosition = new Vector3(0.02f * wave, 0, 0);
+            scene.Run();
+        }
+
+        Assert.Equal(["zone"], log.Triggers.Select(c => c.Name));
+        Assert.Equal(["ball"], log.Collisions.Select(c => c.Collider.Name));
+    }
+
     [Fact]
     public void A_contact_hook_that_throws_is_logged_and_the_others_still_run()
     {

@@ -17,12 +17,18 @@ public sealed class SteadyStateTests
         SceneObject visitor = scene.Box("visitor", new Vector3(-4, 1, 5), BodyKind.Kinematic);
         SceneObject bouncer = scene.Ball("bouncer", new Vector3(5, 3, 5));
         var bounceCount = bouncer.AddComponent<ContactCounter>();
+        SceneObject arm = scene.Object("arm", new Vector3(0, 0, -5));
+        arm.AddComponent<Rigidbody>().IsKinematic = true;
+        SceneObject hand = scene.Object("hand", new Vector3(0, 1, -5), arm.Transform);
+        hand.AddComponent<CapsuleCollider>();
         var down = new Ray(new Vector3(0, 10, 0), -Vector3.UnitY);
         var found = new List<Collider>(16);
 
-        // The visitor goes in and out of the zone; the bouncer is dropped again and again.
+        // The visitor goes in and out of the zone; the bouncer is dropped again and again; the hand waves.
         void Tick(int i)
         {
+            hand.Transform.LocalPosition = new Vector3(MathF.Sin(i * 0.1f), 1, 0);
+            hand.Transform.LocalScale = new Vector3(1, 1 + 0.2f * MathF.Sin(i * 0.1f), 1);
             visitor.Transform.Position = new Vector3(-4 + 8 * MathF.Abs(MathF.Sin(i * 0.05f)), 1, 5);
             if (i % 40 == 0) bouncer.Transform.Position = new Vector3(5, 3, 5);
             if (i % 40 == 0) bouncer.GetComponent<Rigidbody>()!.AddExplosionForce(5f, new Vector3(5, 2, 5), 3f, 0f, ForceMode.Impulse);
