@@ -85,7 +85,7 @@ public abstract class Collider : Component
     /// <summary>Turns the shape's own axis (Jitter2 capsules lie along Y) onto the collider's axis.</summary>
     internal virtual Quaternion AxisRotation => Quaternion.Identity;
 
-    protected void ShapeChanged()
+    private protected void ShapeChanged()
     {
         if (Registered) Context.Physics.Rebuild(this);
     }

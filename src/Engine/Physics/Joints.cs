@@ -53,7 +53,7 @@ public abstract class Joint : Component
     /// <summary>Creates the constraints between <paramref name="own"/> and <paramref name="other"/> in their current pose.</summary>
     internal abstract void Tie(World world, RigidBody own, RigidBody other, Vector3 worldAnchor, Quaternion ownRotation);
 
-    protected void Add(Constraint c) => Parts.Add(c);
+    private protected void Add(Constraint c) => Parts.Add(c);
 }
 
 /// <summary>Holds the two bodies in the placement they have relative to each other when it ties.</summary>

@@ -6,9 +6,10 @@ namespace Snapfruit.Engine;
 
 /// <summary>
 /// Puts its object under physics. A dynamic body is moved by the simulation and its placement is
-/// written back into the transform after each world step; a kinematic body is moved by its
-/// transform and pushes dynamic bodies it meets. Colliders on this object and on descendants without
-/// a body of their own make up its shape.
+/// written back into the transform after each world step; setting its transform teleports it. A
+/// kinematic body is moved by its transform and pushes dynamic bodies it meets (a jump of more than
+/// 5 m in one physics tick is taken as a teleport instead, so rebuilding a level flings nothing).
+/// Colliders on this object and on descendants without a body of their own make up its shape.
 ///
 /// The body takes part while this component is active and enabled. While it does not (its object is
 /// inactive, or the component is disabled) it holds still, keeps no velocity and its joints let go.
