@@ -48,6 +48,24 @@ public sealed class HiddenColliderTests
     }
 
     [Theory]
+    [InlineData(Hide.InactiveObject)]
+    [InlineData(Hide.DisabledCollider)]
+    [InlineData(Hide.ZeroScale)]
+    public void A_body_asleep_on_a_collider_falls_when_the_collider_is_hidden(Hide how)
+    {
+        using var scene = new PhysicsScene();
+        SceneObject floor = scene.Box("floor", new Vector3(0, -0.5f, 0), size: new Vector3(10, 1, 10));
+        SceneObject ball = scene.Ball("ball", new Vector3(0, 0.5f, 0));
+        scene.Run(300);
+        Assert.True(ball.GetComponent<Rigidbody>()!.IsSleeping);
+
+        SetHidden(floor, how, true);
+        scene.Run(30);
+
+        Assert.True(ball.Transform.Position.Y < 0f, $"the ball fell: {ball.Transform.Position.Y}");
+    }
+
+    [Theory]
     [InlineData(Hide.InactiveObject, true)]
     [InlineData(Hide.DisabledCollider, true)]
     [InlineData(Hide.ZeroScale, true)]
