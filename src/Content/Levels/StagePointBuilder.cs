@@ -13,6 +13,9 @@ public static class StagePointBuilder
         SceneObject point = scene.CreateObject($"Stage {index}", container);
         point.Tag = Tag;
         SceneryAssets.Draw(point, assets.StageMarker, assets.Marker);
+        BoxCollider trigger = point.AddComponent<BoxCollider>();
+        trigger.Size = SceneTuning.StageTriggerSize;
+        trigger.IsTrigger = true;
         Stage stage = point.AddComponent<Stage>();
         stage.myEnemiesStatic.AddRange(enemySlots);
         return stage;

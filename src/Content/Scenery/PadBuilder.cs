@@ -24,6 +24,7 @@ public static class PadBuilder
             SceneObject post = BlockBuilder.Block(scene, pad.Transform, "Post", BlockShape.Obstacle, new Vector3(FinishArchPost, FinishArchHeight, FinishArchPost));
             post.Transform.LocalPosition = new Vector3(side, 0, 0);
             SceneryAssets.Draw(post, assets.ArchPost, assets.FinishArch);
+            BlockBuilder.Solid(post, new Vector3(FinishArchPost, FinishArchHeight, FinishArchPost), new Vector3(0, FinishArchHeight / 2, 0));
         }
         SceneObject beam = BlockBuilder.Block(scene, pad.Transform, "Beam", BlockShape.Obstacle, new Vector3(2 * x + FinishArchPost, FinishArchPost, FinishArchPost));
         beam.Transform.LocalPosition = new Vector3(0, FinishArchHeight - FinishArchPost, 0);
@@ -48,6 +49,7 @@ public static class PadBuilder
     {
         SceneObject pad = BlockBuilder.Block(scene, container, name, BlockShape.Floor, PadSize);
         SceneryAssets.Draw(pad, assets.Pad, material);
+        BlockBuilder.Solid(pad, PadSize, new Vector3(0, -PadSize.Y / 2, 0));
         return pad;
     }
 }

@@ -12,7 +12,34 @@ internal sealed class TestScene : IDisposable
         Context.Screen.Width = width;
         Context.Screen.Height = height;
         Scene = GameSceneBuilder.Build(Context, new GameSceneOptions { LevelsDirectory = levelsDirectory ?? RepoPaths.LevelsDirectory });
+        // The game manager's start-up sequence, as far as the level life cycle goes (the reporting
+        // services come after these and play no part here).
+        StartUp.Listening.Run = () =>
+        {
+            LevelManager.Instance.Init();
+            UIManager.Instance.Init();
+            ResolutionManager.instance!.Init();
+        };
     }
+
+    /// <summary>Runs the first frame: the game manager starts and the first level is shown.</summary>
+    public TestScene Start()
+    {
+        Context.Frame(1 / 60f);
+        return this;
+    }
+
+    /// <summary>Runs 1/60 s frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void Run(double seconds)
+    {
+        double end = Context.Clock.Time + seconds - 1e-9;
+        while (Context.Clock.Time < end) Context.Frame(1 / 60f);
+    }
+
+    /// <summary>The level file now shown.</summary>
+    public string ShownFile => Scene.LevelFiles.Levels.Single(l => ReferenceEquals(l.Level, Scene.LevelManager.currentLevel)).FileName;
+
+    public string Caption => Scene.Hud.Caption.Text;
 
     public EngineContext Context { get; }
     public GameScene Scene { get; }
