@@ -1,0 +1,128 @@
+using System.Numerics;
+using Snapfruit.Engine;
+using Snapfruit.Game.Tests.Levels;
+using static Snapfruit.Game.ResolutionManager;
+
+namespace Snapfruit.Game.Tests.GameFlow;
+
+/// <summary>Screen classes and the per-class framing of the caption and the panels.</summary>
+[Collection("engine")]
+public sealed class LevelFramingTests
+{
+    [Theory]
+    [InlineData(1536, 2048, Device.IPad)]
+    [InlineData(1080, 1920, Device.Iphone8)]
+    [InlineData(1125, 2436, Device.IphoneX)]
+    [InlineData(1000, 1340, Device.IPad)]
+    [InlineData(1000, 1341, Device.Iphone8)]
+    [InlineData(1000, 1780, Device.Iphone8)]
+    [InlineData(1000, 1781, Device.IphoneX)]
+    [InlineData(1920, 1080, Device.IPad)]
+    [InlineData(0, 0, Device.IphoneX)]
+    public void The_screen_class_follows_height_over_width(int width, int height, Device expected)
+    {
+        using var run = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        run.Screen.Width = width;
+        run.Screen.Height = height;
+        ResolutionManager manager = run.Scene.CreateObject("framing").AddComponent<ResolutionManager>();
+
+        Assert.Equal(expected, manager.GetDevice());
+    }
+
+    private static Cihaz Entry(Device d, bool setScale = true, float scale = 0, Vector3 vec = default, bool setPosition = false, Vector3 position = default) =>
+        new() { device = d, setScale = setScale, scaleMiktar = scale, scaleVec = vec, setPosition = setPosition, position = position };
+
+    [Fact]
+    public void Init_applies_only_the_entries_of_the_current_class_in_order()
+    {
+        using var run = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        run.Screen.Width = 1080;
+        run.Screen.Height = 1920; // Iphone8
+        Scene scene = run.Scene;
+        Transform Obj(string name, Vector3 scale, Vector3 position)
+        {
+            Transform t = scene.CreateObject(name).Transform;
+            t.LocalScale = scale;
+            t.LocalPosition = position;
+            return t;
+        }
+        Transform vanished = Obj("zero", Vector3.One, Vector3.Zero);
+        Transform perAxis = Obj("per axis", Vector3.One, Vector3.Zero);
+        Transform untouched = Obj("both off", new Vector3(2), new Vector3(1, 2, 3));
+        Transform otherClass = Obj("other class", new Vector3(3), new Vector3(4, 5, 6));
+        Transform lastWins = Obj("last wins", Vector3.One, Vector3.Zero);
+        SceneObject ui = scene.CreateObject("ui");
+        RectTransform rect = ui.AddComponent<RectTransform>();
+        rect.Transform.LocalPosition = new Vector3(0, 0, 7);
+        ResolutionManager manager = scene.CreateObject("framing").AddComponent<ResolutionManager>();
+        manager.items = new[]
+        {
+            new Item { tra = vanished, cihazs = new[] { Entry(Device.Iphone8, scale: 0) } },
+            new Item { tra = perAxis, cihazs = new[] { Entry(Device.Iphone8, scale: -1, vec: new Vector3(1, 2, 3)) } },
+            new Item { tra = untouched, cihazs = new[] { Entry(Device.Iphone8, setScale: false) } },
+            new Item { tra = otherClass, cihazs = new[] { Entry(Device.IPad, scale: 5, setPosition: true), Entry(Device.IphoneX, scale: 6) } },
+            new Item { tra = lastWins, cihazs = new[] { Entry(Device.Iphone8, scale: 2, setPosition: true, position: new Vector3(1, 1, 1)), Entry(Device.Iphone8, scale: 0.5f, setPosition: true, position: new Vector3(9, 8, 7)) } },
+            new Item { tra = rect.Transform, cihazs = new[] { Entry(Device.Iphone8, setScale: false, setPosition: true, position: new Vector3(40, -60, 99)) } },
+        };
+
+        manager.Init();
+
+        Assert.Equal(Vector3.Zero, vanished.LocalScale);
+        Assert.Equal(new Vector3(1, 2, 3), perAxis.LocalScale);
+        Assert.Equal((new Vector3(2), new Vector3(1, 2, 3)), (untouched.LocalScale, untouched.LocalPosition));
+        Assert.Equal((new Vector3(3), new Vector3(4, 5, 6)), (otherClass.LocalScale, otherClass.LocalPosition));
+        Assert.Equal((new Vector3(0.5f), new Vector3(9, 8, 7)), (lastWins.LocalScale, lastWins.LocalPosition));
+        Assert.Equal(new Vector2(40, -60), rect.AnchoredPosition);
+        Assert.Equal(7, rect.Transform.LocalPosition.Z);
+    }
+
+    [Fact]
+    public void The_first_framing_component_of_a_run_is_the_instance_and_a_second_one_stays()
+    {
+        using var run = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        ResolutionManager first = run.Scene.CreateObject("a").AddComponent<ResolutionManager>();
+        ResolutionManager second = run.Scene.CreateObject("b").AddComponent<ResolutionManager>();
+
+        run.Frame(1 / 60f);
+
+        Assert.Same(first, ResolutionManager.instance);
+        Assert.False(second.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(1536, 2048)]
+    [InlineData(1080, 1920)]
+    [InlineData(1125, 2436)]
+    public void On_each_screen_class_the_caption_and_panels_fit_the_screen_without_overlapping(int width, int height)
+    {
+        using var t = new TestScene(width: width, height: height).Start();
+        Screen screen = t.Context.Screen;
+        Rect Of(RectTransform r) => r.ComputeScreenRect(screen);
+        Rect caption = Of(t.Scene.Hud.Caption.RectTransform!);
+        Rect title = Of(t.Scene.Hud.StartTitle), prompt = Of(t.Scene.Hud.StartPrompt), card = Of(t.Scene.Hud.TutorialCard);
+
+        // Tall phones keep the top 5 % (the notch) and the bottom 3 % (the home bar) clear; every screen a small margin.
+        float top = height / (float)width > 2f ? 0.05f * height : 0.015f * height;
+        float bottom = height / (float)width > 2f ? 0.97f * height : 0.985f * height;
+        foreach (Rect r in new[] { caption, title, prompt, card })
+        {
+            Assert.InRange(r.X, 0.02f * width, width);
+            Assert.InRange(r.Right, 0, 0.98f * width);
+            Assert.InRange(r.Y, top, height);
+            Assert.InRange(r.Bottom, 0, bottom);
+        }
+        Assert.True(caption.Bottom < title.Y && title.Bottom < prompt.Y, $"caption {caption}, title {title}, prompt {prompt}");
+        Assert.True(caption.Bottom < card.Y, $"caption {caption}, card {card}");
+        Assert.Equal("LEVEL 1", t.Scene.Hud.Caption.Text);
+    }
+
+    [Fact]
+    public void The_overlays_let_taps_through_to_the_game()
+    {
+        using var t = new TestScene().Start();
+        t.Scene.UIManager.SetTutorialPanel(true);
+
+        foreach (var point in new[] { new Vector2(540, 960), new Vector2(540, 1400), new Vector2(540, 60), new Vector2(20, 20) })
+            Assert.Null(UiInput.HitTest(t.Context, point));
+    }
+}
