@@ -33,11 +33,6 @@ public static class HudBuilder
         canvas.MatchWidthOrHeight = 0f;
         canvasObject.AddComponent<RectTransform>();
 
-        // Caption: top centre.
-        SceneObject captionObject = Element(scene, canvasObject, "LevelText", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), CaptionSize, CaptionPosition);
-        Panel(captionObject, CaptionBackColor, rounded: true);
-        UIText caption = Text(captionObject, "LEVEL 1", CaptionFontSize, CaptionColor);
-
         // Start panel: a soft veil over the level with the game's name and the prompt.
         SceneObject start = Stretch(scene, canvasObject, "StartPanel");
         Panel(start, StartVeilColor);
@@ -59,6 +54,11 @@ public static class HudBuilder
             Text(line, TutorialLines[i], i == 0 ? CardTitleFontSize : CardFontSize, i == 0 ? CardTitleColor : CardTextColor);
         }
         tutorial.SetActive(false);
+
+        // Caption: top centre, drawn over the panels.
+        SceneObject captionObject = Element(scene, canvasObject, "LevelText", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), CaptionSize, CaptionPosition);
+        Panel(captionObject, CaptionBackColor, rounded: true);
+        UIText caption = Text(captionObject, "LEVEL 1", CaptionFontSize, CaptionColor);
 
         return new Hud
         {

@@ -22,7 +22,7 @@ public static class HudTuning
     public const float TitleFontSize = 150;
     public static readonly Color TitleColor = new(255, 214, 72);
     public const float PromptAnchorY = 0.3f;
-    public static readonly Vector2 PromptSize = new(760, 190);
+    public static readonly Vector2 PromptSize = new(880, 190);
     public const float PromptFontSize = 92;
     public static readonly Color PromptColor = new(255, 92, 120, 235);
     public static readonly Color PromptTextColor = new(255, 255, 255);
