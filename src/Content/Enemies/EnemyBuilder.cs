@@ -185,8 +185,10 @@ public static class EnemyBuilder
         }
         CapsuleCollider capsule = zone.AddComponent<CapsuleCollider>();
         float length = EnemyGeometry.Length(part);
-        // A little wider than the limb so that a fast band is not missed between two physics steps.
-        capsule.Radius = EnemyGeometry.Radius(part) + (EnemyGeometry.IsLimb(part) ? 0.04f : 0f);
+        // Limbs a little wider than they look, so that a fast band is not missed between two physics
+        // steps; the torso a little narrower (it is flattened front to back), so that a band aimed at an
+        // arm is not taken by the body beside it.
+        capsule.Radius = EnemyGeometry.IsLimb(part) ? EnemyGeometry.Radius(part) + 0.04f : EnemyGeometry.Radius(part) * 0.8f;
         capsule.Height = length;
         capsule.Center = EnemyGeometry.LocalMiddle(part);
     }

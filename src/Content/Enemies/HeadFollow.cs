@@ -17,6 +17,9 @@ public sealed class HeadFollow : Component
     protected override void OnLateFrame()
     {
         Quaternion r = chest.Rotation;
-        Transform.SetPositionAndRotation(chest.Position + Vector3.Transform(offset, r), r);
+        Vector3 p = chest.Position + Vector3.Transform(offset, r);
+        // Writing the same placement again would still count as a move for the head's kinematic body.
+        if (Vector3.DistanceSquared(p, Transform.Position) < 1e-12f && MathF.Abs(Quaternion.Dot(r, Transform.Rotation)) > 1f - 1e-9f) return;
+        Transform.SetPositionAndRotation(p, r);
     }
 }

@@ -125,7 +125,7 @@ public static class ShootingBuilder
             rb.Mass = 0.05f;
             BoxCollider box = band.AddComponent<BoxCollider>();
             // Long along the flight so that a band moving a unit per physics step still meets a thin limb.
-            box.Size = new Vector3(0.3f, 0.3f, 0.7f);
+            box.Size = new Vector3(0.2f, 0.2f, 0.7f);
             box.Center = new Vector3(0f, 0f, -0.2f);
             RubberBullets bullet = band.AddComponent<RubberBullets>();
             bullet.generationPos = muzzle;

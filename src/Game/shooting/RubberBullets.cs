@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrvelSDK;
+using Timer = OrvelSDK.Timer;
 using Snapfruit.Engine;
 
 namespace Snapfruit.Game;

@@ -79,7 +79,7 @@ public sealed class RubberController : Component
             fromVector3 = info.scales[n] * PopScale,
             toVector3 = info.scales[n],
             time = PopTime,
-            easeType = EaseType.linear,
+            easeType = EaseType.Linear,
             isLocal = false,
             stopPreviousTweens = true,
         });
