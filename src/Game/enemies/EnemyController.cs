@@ -68,6 +68,7 @@ public sealed class EnemyController : Component
         moveRestart = false;
         startPos = Transform.Position;
         if (enemyType is EnemyType.Type1 or EnemyType.Type2 or EnemyType.Type3) speed = 2;
+        // Not in this build yet: turn to look at PlayerMovement's scene object.
         canMove = false;
         vTime = 0f;
         enemyAnimator.SetBool(Walk, false);
@@ -134,6 +135,7 @@ public sealed class EnemyController : Component
         Vector3 p = PlayerController.Instance.GetPostion();
         Transform.Position = startPos + (new Vector3(p.X, e.Y, p.Z) - startPos) * MathUtil.Clamp01(vTime);
         AdvanceWalk();
+        // Not in this build yet: look at (M.x, own y + 4, M.z - 7), M the position of PlayerMovement.
     }
 
     private void WalkForward()
@@ -150,6 +152,7 @@ public sealed class EnemyController : Component
     /// <summary>A body part has burst: the part's segment goes, or the enemy dies.</summary>
     public void DestroyBodyPart(bodyParts bodyPart)
     {
+        // Not in this build yet: restart orvelCor, a 3 s RunAfter that turns to PlayerMovement's scene object.
         switch (bodyPart)
         {
             case bodyParts.SagKol1: RightHandBottemDone(); break;
@@ -260,12 +263,14 @@ public sealed class EnemyController : Component
         isDead = true;
         canMove = false;
         bodyMesh.Material = grayScaleMaterial;
+        // Not in this build yet: PlayerMovement.Instance.KillStageEnemies(myStageNumber).
     }
 
     /// <summary>The enemy has reached the player: punch.</summary>
     public void Fail()
     {
         enemyAnimator.SetTrigger(Punching);
+        // Not in this build yet: EndGameManager.Instance.Fail().
     }
 
     /// <summary>A part has started to burst: damaged skin, and the enemy walks from now on.</summary>
