@@ -16,7 +16,8 @@ public interface IHaptics
 /// Haptics for a machine without a vibration motor: each feedback becomes a short shake of the main
 /// camera. A kick raises a decaying amplitude to the kind's strength (never lowers it); every frame,
 /// in the late phase after the follow camera, the amplitude decays in unscaled time (so a paused game
-/// still settles) and the offset is a small wobble of that size.
+/// still settles) and the offset is a small wobble of that size, written into the main camera's
+/// <see cref="Camera.ShakeOffset"/> (which moves the view, not the camera's transform).
 /// </summary>
 public sealed class CameraShakeHaptics : IHaptics
 {
@@ -36,12 +37,15 @@ public sealed class CameraShakeHaptics : IHaptics
     /// <summary>Below this the shake is over and the offset is exactly zero.</summary>
     public const float RestThreshold = 0.0005f;
 
+    private readonly EngineContext _context;
     private readonly Clock _clock;
     private float _phase;
+    private Camera? _shaken;
 
     public CameraShakeHaptics(EngineContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
+        _context = context;
         _clock = context.Clock;
         context.AddLateSystem(LateOrder, Tick);
     }
@@ -83,10 +87,25 @@ public sealed class CameraShakeHaptics : IHaptics
         {
             CurrentOffset = Vector3.Zero;
             _phase = 0;
-            return;
         }
-        // Two incommensurate frequencies give a wobble that does not look like a circle.
-        _phase += dt;
-        CurrentOffset = new Vector3(MathF.Sin(_phase * 47f), MathF.Sin(_phase * 59f + 1.3f), 0) * Amplitude;
+        else
+        {
+            // Two incommensurate frequencies give a wobble that does not look like a circle.
+            _phase += dt;
+            CurrentOffset = new Vector3(MathF.Sin(_phase * 47f), MathF.Sin(_phase * 59f + 1.3f), 0) * Amplitude;
+        }
+        WriteToCamera();
+    }
+
+    /// <summary>Puts the offset on the main camera; a camera left behind (the main one changed) is put back at rest.</summary>
+    private void WriteToCamera()
+    {
+        if (_shaken == null && Amplitude == 0) return; // at rest and nothing to undo: leave the cameras alone
+        Camera? main = RenderWorld.Of(_context).MainCamera;
+        if (_shaken != null && _shaken != main) _shaken.ShakeOffset = Vector3.Zero;
+        _shaken = null;
+        if (main == null) return;
+        main.ShakeOffset = CurrentOffset;
+        if (Amplitude > 0) _shaken = main;
     }
 }

@@ -99,4 +99,42 @@ public sealed class HapticsTests : IDisposable
         Assert.Equal(Vector3.Zero, seenBefore);
         Assert.NotEqual(Vector3.Zero, seenAfter);
     }
+
+    private Camera MainCamera(string name = "camera")
+    {
+        SceneObject o = _ctx.Scene.CreateObject(name);
+        o.Tag = Camera.MainCameraTag;
+        o.Transform.Position = new Vector3(0, 5, -10);
+        return o.AddComponent<Camera>();
+    }
+
+    [Fact]
+    public void Shake_MovesTheMainCamerasView_NotItsTransform_AndEndsAtRest()
+    {
+        Camera camera = MainCamera();
+        Frames(1);
+        _haptics.Failure();
+        Frames(1);
+        Assert.NotEqual(Vector3.Zero, camera.ShakeOffset);
+        Assert.Equal(_haptics.CurrentOffset, camera.ShakeOffset);
+        Assert.Equal(new Vector3(0, 5, -10), camera.Transform.Position);
+
+        Frames(60);
+        Assert.Equal(Vector3.Zero, camera.ShakeOffset);
+    }
+
+    [Fact]
+    public void MainCameraChangesMidShake_TheOldOneIsPutBackAtRest()
+    {
+        Camera first = MainCamera("first");
+        Frames(1);
+        _haptics.HeavyImpact();
+        Frames(1);
+        first.SceneObject.SetActive(false);
+        Camera second = MainCamera("second");
+        Frames(1);
+        Assert.Equal(Vector3.Zero, first.ShakeOffset);
+        Assert.Equal(_haptics.CurrentOffset, second.ShakeOffset);
+        Assert.NotEqual(Vector3.Zero, second.ShakeOffset);
+    }
 }
