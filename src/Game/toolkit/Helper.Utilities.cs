@@ -220,6 +220,24 @@ public static partial class Helper
     /// <summary>A tall phone shape: height / width 2 or more.</summary>
     public static bool isIphoneX() => ScreenRatio() >= 2.0f;
 
+    // ---- interface and tweens ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// True when no interface element is selected, or the selected one is not on the interface layer:
+    /// a press may then go to the game.
+    /// </summary>
+    public static bool EventCheck()
+    {
+        SceneObject? selected = EventSystem.Current.SelectedObject;
+        return selected == null || selected.Layer != Layers.UI;
+    }
+
+    /// <summary>
+    /// Stops the tweens running on <paramref name="go"/> (a plain stop: tweens marked to survive one keep
+    /// running) and cancels the completion callbacks the tween facade keeps for it.
+    /// </summary>
+    public static void StopTween(SceneObject go) => OrvelTween.StopTween(go);
+
     // ---- search and shuffles ----------------------------------------------------------------------------
 
     /// <summary>The positions of the elements equal to <paramref name="val"/>, in order (absent equals absent).</summary>

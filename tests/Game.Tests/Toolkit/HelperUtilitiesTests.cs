@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Microsoft.Extensions.Time.Testing;
 using OrvelSDK;
 using Snapfruit.Engine;
 
@@ -7,7 +9,10 @@ namespace Snapfruit.Game.Tests.Toolkit;
 [Collection("engine")]
 public sealed class HelperUtilitiesTests : IDisposable
 {
-    private readonly EngineContext _ctx = new(new EngineOptions { InMemory = true, Seed = 7 });
+    private readonly FakeTimeProvider _time = new();
+    private readonly EngineContext _ctx;
+
+    public HelperUtilitiesTests() => _ctx = new EngineContext(new EngineOptions { InMemory = true, Seed = 7, TimeProvider = _time });
 
     public void Dispose() => _ctx.Dispose();
 
@@ -137,6 +142,45 @@ public sealed class HelperUtilitiesTests : IDisposable
         _ctx.Screen.Width = width;
         _ctx.Screen.Height = height;
         Assert.Equal((ipad, classic, tall), (Helper.isIpad(), Helper.isIphone8_iphone5(), Helper.isIphoneX()));
+    }
+
+    // ---- interface and tweens ------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(Layers.UI, false)]
+    [InlineData(Layers.Default, true)]
+    [InlineData(Layers.Enemy, true)]
+    public void EventCheck_FalseOnlyWhileAnInterfaceElementIsSelected(int? layer, bool expected)
+    {
+        if (layer is int l)
+        {
+            SceneObject button = _ctx.Scene.CreateObject("button");
+            button.Layer = l;
+            EventSystem.Current.SelectedObject = button;
+        }
+        Assert.Equal(expected, Helper.EventCheck());
+    }
+
+    [Fact]
+    public void StopTween_EndsTheObjectsTweensAndTheirCallbacks_SparingMarkedOnes()
+    {
+        SceneObject go = _ctx.Scene.CreateObject("ring");
+        SceneObject other = _ctx.Scene.CreateObject("other");
+        _ctx.Frame(1 / 60f);
+        var calls = new List<string>();
+        OrvelTween.MoveTo(go, new TweenParams<int> { toVector3 = Vector3.One, onComplete = _ => calls.Add("move") });
+        OrvelTween.ScaleTo(go, new TweenParams<int> { toVector3 = Vector3.One, cannotStopFromOutside = true });
+        OrvelTween.MoveTo(other, new TweenParams<int> { toVector3 = Vector3.One, onComplete = _ => calls.Add("other") });
+
+        Helper.StopTween(go);
+
+        TweenSystem library = TweenSystem.Of(_ctx);
+        Assert.Equal(1, library.CountOn(go));     // the marked scale survives a plain stop
+        Assert.Equal(1, library.CountOn(other));
+        _time.Advance(TimeSpan.FromSeconds(2));
+        _ctx.Frame(1 / 60f);
+        Assert.Equal(["other"], calls);
     }
 
     // ---- search and shuffles -----------------------------------------------------------------------
