@@ -54,6 +54,8 @@ public static class ShootingBuilder
     {
         Scene scene = context.Scene;
         GunModels models = GunModels.Of(context);
+        // The bands of one volley leave the muzzle close together; they must not knock each other down.
+        context.Physics.IgnoreLayerCollision(Layers.Bullet, Layers.Bullet);
 
         SceneObject gun = scene.CreateObject("Gun", playerRoot);
         gun.Transform.LocalPosition = gunOffset ?? DefaultGunOffset;

@@ -7,12 +7,10 @@ namespace Snapfruit.Game.Tests.Shooting;
 [Collection("engine")]
 public sealed class VolleyTests
 {
-    // At 60 frames a second some frames run no physics step, so two bands of a volley can leave the
-    // muzzle in the same step and touch each other; bands need a layer that does not collide with itself.
-    private const string BandsTouchEachOther = "bands of one volley collide with each other until the physics layer can ignore Bullet-Bullet pairs";
-
+    // At 60 frames a second some frames run no physics step, so two bands of a volley leave the muzzle
+    // in the same step: both rates must work.
     [Theory]
-    [InlineData(1f / 60f, Skip = BandsTouchEachOther)]
+    [InlineData(1f / 60f)]
     [InlineData(1f / 50f)]
     public void A_click_on_the_head_winds_rings_squeezes_and_bursts_it_and_the_enemy_dies_grey(float frameTime)
     {
@@ -49,7 +47,7 @@ public sealed class VolleyTests
     }
 
     [Theory]
-    [InlineData(1f / 60f, Skip = BandsTouchEachOther)]
+    [InlineData(1f / 60f)]
     [InlineData(1f / 50f)]
     public void A_click_on_a_lower_arm_bursts_that_segment_and_the_enemy_walks_on(float frameTime)
     {
