@@ -1,0 +1,299 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Snapfruit.Engine;
+using Snapfruit.Game;
+using static Snapfruit.Game.SingleLevel;
+
+namespace Snapfruit.Content;
+
+/// <summary>A level asset read from a file.</summary>
+public sealed record LevelFile(string FileName, SingleLevel Level);
+
+/// <summary>The level assets of a directory that were accepted, in play order, and one message per refused file.</summary>
+public sealed class LevelLoadResult
+{
+    public List<LevelFile> Levels { get; } = new();
+    public List<string> Errors { get; } = new();
+}
+
+/// <summary>No level asset could be loaded; the game cannot run. The host ends with exit code 1.</summary>
+public sealed class NoLevelsException : Exception
+{
+    public NoLevelsException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Reads level assets (one JSON file a level, play order = file-name order) and checks each against
+/// the scene's containers before the game may use it. A broken file is refused with one message naming
+/// the file, the item and the field; the other files still load.
+/// </summary>
+public static class LevelAssetLoader
+{
+    public const string FilePattern = "*.json";
+
+    private static readonly FieldInfo[] s_itemFields = typeof(SingleItem)
+        .GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .OrderBy(f => f.MetadataToken)
+        .ToArray();
+
+    /// <summary>Loads every level file of <paramref name="directory"/>; refusals are also written to <paramref name="log"/>.</summary>
+    public static LevelLoadResult LoadDirectory(string directory, LevelSceneShape shape, Log? log = null)
+    {
+        var result = new LevelLoadResult();
+        if (!Directory.Exists(directory))
+        {
+            result.Errors.Add($"level directory '{directory}' does not exist");
+            log?.Error(result.Errors[^1]);
+            return result;
+        }
+        string[] files = Directory.GetFiles(directory, FilePattern);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (string path in files)
+        {
+            string fileName = Path.GetFileName(path);
+            string text;
+            try { text = File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Refuse(result, log, $"level file '{fileName}' refused: it cannot be read ({e.Message})");
+                continue;
+            }
+            SingleLevel? level = Parse(fileName, text, shape, out string? error);
+            if (level != null) result.Levels.Add(new LevelFile(fileName, level));
+            else Refuse(result, log, error!);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Loads the directory and fails when nothing could be loaded: the game has no level to play.
+    /// </summary>
+    public static LevelLoadResult LoadRequired(string directory, LevelSceneShape shape, Log? log = null)
+    {
+        LevelLoadResult result = LoadDirectory(directory, shape, log);
+        if (result.Levels.Count == 0)
+        {
+            string why = result.Errors.Count == 0 ? $"no level files (*.json) in '{directory}'" : $"none of the level files in '{directory}' could be loaded";
+            throw new NoLevelsException($"no levels to play: {why}");
+        }
+        return result;
+    }
+
+    private static void Refuse(LevelLoadResult result, Log? log, string message)
+    {
+        result.Errors.Add(message);
+        log?.Error(message);
+    }
+
+    /// <summary>Reads one level file's text; null with <paramref name="error"/> set when it is refused.</summary>
+    public static SingleLevel? Parse(string fileName, string text, LevelSceneShape shape, out string? error)
+    {
+        string prefix = $"level file '{fileName}' refused: ";
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            error = prefix + "the file is empty";
+            return null;
+        }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+        }
+        catch (JsonException e)
+        {
+            error = prefix + $"not JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1})";
+            return null;
+        }
+        using (doc)
+        {
+            string? problem = Check(doc.RootElement, shape, out SingleLevel? level);
+            error = problem == null ? null : prefix + problem;
+            return problem == null ? level : null;
+        }
+    }
+
+    // ---- structure ------------------------------------------------------------------------------
+
+    private static string? Check(JsonElement root, LevelSceneShape shape, out SingleLevel? level)
+    {
+        level = null;
+        if (root.ValueKind != JsonValueKind.Object) return $"the file holds {Describe(root)}, not a level object";
+        if (!root.TryGetProperty("levelName", out JsonElement name)) return "field 'levelName': missing";
+        if (name.ValueKind != JsonValueKind.String) return $"field 'levelName': expected a string, found {Describe(name)}";
+        if (!root.TryGetProperty("items", out JsonElement items)) return "field 'items': missing";
+        if (items.ValueKind != JsonValueKind.Array) return $"field 'items': expected a list of items, found {Describe(items)}";
+
+        var result = new SingleLevel { levelName = name.GetString()!, items = new List<SingleItem>(items.GetArrayLength()) };
+        int index = 0;
+        foreach (JsonElement element in items.EnumerateArray())
+        {
+            if (element.ValueKind != JsonValueKind.Object) return $"item {index}: expected an item object, found {Describe(element)}";
+            var item = new SingleItem();
+            foreach (FieldInfo field in s_itemFields)
+            {
+                if (!element.TryGetProperty(field.Name, out JsonElement value)) return $"item {index}, field '{field.Name}': missing";
+                string? bad = ReadField(field, value, item);
+                if (bad != null) return $"item {index}, field '{field.Name}': {bad}";
+            }
+            string? misplaced = CheckPlace(item, shape, out string placeField);
+            if (misplaced != null) return $"item {index}, field '{placeField}': {misplaced}";
+            result.items.Add(item);
+            index++;
+        }
+        string? route = CheckRoute(result, shape);
+        if (route != null) return route;
+        level = result;
+        return null;
+    }
+
+    private static string? ReadField(FieldInfo field, JsonElement value, SingleItem item)
+    {
+        Type t = field.FieldType;
+        if (t == typeof(string))
+        {
+            if (value.ValueKind != JsonValueKind.String) return $"expected a string, found {Describe(value)}";
+            field.SetValue(item, value.GetString());
+        }
+        else if (t == typeof(int))
+        {
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int v)) return $"expected a whole number, found {Describe(value)}";
+            field.SetValue(item, v);
+        }
+        else if (t == typeof(bool))
+        {
+            if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return $"expected true or false, found {Describe(value)}";
+            field.SetValue(item, value.GetBoolean());
+        }
+        else if (t.IsEnum)
+        {
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int v)) return $"expected a number of {t.Name}, found {Describe(value)}";
+            object member = Enum.ToObject(t, v);
+            if (!Enum.IsDefined(t, member)) return $"{v} is not one of {t.Name} ({string.Join(", ", Enum.GetValues(t).Cast<object>().Select(o => $"{Convert.ToInt32(o)} {o}"))})";
+            field.SetValue(item, member);
+        }
+        else if (t == typeof(Vector3))
+        {
+            string? bad = ReadVector(value, out Vector3 v);
+            if (bad != null) return bad;
+            field.SetValue(item, v);
+        }
+        else if (t == typeof(int[]))
+        {
+            if (value.ValueKind == JsonValueKind.Null) { field.SetValue(item, null); return null; }
+            if (value.ValueKind != JsonValueKind.Array) return $"expected a list of whole numbers or null, found {Describe(value)}";
+            var list = new int[value.GetArrayLength()];
+            int i = 0;
+            foreach (JsonElement e in value.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out list[i])) return $"entry {i}: expected a whole number, found {Describe(e)}";
+                i++;
+            }
+            field.SetValue(item, list);
+        }
+        else
+        {
+            throw new InvalidOperationException($"level items cannot hold a {t.Name} field ({field.Name})");
+        }
+        return null;
+    }
+
+    private static string? ReadVector(JsonElement value, out Vector3 v)
+    {
+        v = default;
+        if (value.ValueKind != JsonValueKind.Object) return $"expected a vector {{x, y, z}}, found {Describe(value)}";
+        int seen = 0;
+        foreach (JsonProperty p in value.EnumerateObject())
+        {
+            int bit = p.Name switch { "x" => 1, "y" => 2, "z" => 4, _ => 0 };
+            if (bit == 0) return $"a vector has only x, y and z, found '{p.Name}'";
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float f) || !float.IsFinite(f))
+                return $"'{p.Name}' must be a finite number, found {Describe(p.Value)}";
+            if (bit == 1) v.X = f; else if (bit == 2) v.Y = f; else v.Z = f;
+            seen |= bit;
+        }
+        if (seen != 7) return $"a vector needs x, y and z, missing {string.Concat((seen & 1) == 0 ? "x" : "", (seen & 2) == 0 ? "y" : "", (seen & 4) == 0 ? "z" : "")}";
+        return null;
+    }
+
+    private static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => $"the text \"{Shorten(e.GetString()!)}\"",
+        JsonValueKind.Number => $"the number {e.GetRawText()}",
+        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => e.ValueKind.ToString(),
+    };
+
+    private static string Shorten(string s) => s.Length <= 24 ? s : s[..24] + "...";
+
+    // ---- against the scene ------------------------------------------------------------------------
+
+    /// <summary>The item's container and child must exist; otherwise names the field and says why.</summary>
+    private static string? CheckPlace(SingleItem item, LevelSceneShape shape, out string field)
+    {
+        int count = shape.ChildCount(item.itemType);
+        field = nameof(SingleItem.itemType);
+        if (count < 0) return $"the scene has no {item.itemType} container";
+        field = nameof(SingleItem.childIndex);
+        if ((uint)item.childIndex >= (uint)count)
+            return $"child {item.childIndex} does not exist in the {item.itemType} container (children 0..{count - 1})";
+        return null;
+    }
+
+    /// <summary>
+    /// The stage points must form a route the game can play: points 0 to k, in that order, with k and
+    /// only k marked as end; each stage's enemy list must name enemies this level places, and every
+    /// enemy must belong to a stage of the route.
+    /// </summary>
+    private static string? CheckRoute(SingleLevel level, LevelSceneShape shape)
+    {
+        List<SingleItem> items = level.items;
+        int points = shape.ChildCount(ContainerType.Points);
+        // The later item of a point wins, as when the level is shown.
+        var pointItem = new int[Math.Max(points, 0)];
+        Array.Fill(pointItem, -1);
+        var placedEnemies = new HashSet<int>();
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i].itemType == ContainerType.Points) pointItem[items[i].childIndex] = i;
+            else if (items[i].itemType == ContainerType.Enemies) placedEnemies.Add(items[i].childIndex);
+        }
+        int last = Array.FindLastIndex(pointItem, p => p >= 0);
+        if (last < 0) return "field 'items': the level places no stage point, so it has no route";
+
+        int end = -1;
+        for (int p = 0; p <= last; p++)
+        {
+            if (pointItem[p] < 0)
+                return $"item {pointItem[last]}, field 'childIndex': stage point {last} is used but stage point {p} is not; a route uses points 0, 1, 2, ... in order";
+            if (items[pointItem[p]].stage_IsEnd) { end = p; break; }
+        }
+        if (end < 0) return $"item {pointItem[last]}, field 'stage_IsEnd': no stage of the route is marked as end (the last one, stage point {last}, must be)";
+        if (end < last) return $"item {pointItem[last]}, field 'childIndex': stage point {last} comes after the end stage (point {end}) and cannot be reached";
+
+        for (int p = 0; p <= end; p++)
+        {
+            SingleItem stage = items[pointItem[p]];
+            if (stage.stage_IntList == null) continue;
+            int[] slots = shape.StageEnemySlots(p);
+            for (int e = 0; e < stage.stage_IntList.Length; e++)
+            {
+                int n = stage.stage_IntList[e];
+                if ((uint)n >= (uint)slots.Length)
+                    return $"item {pointItem[p]}, field 'stage_IntList': entry {e} names enemy {n} of stage point {p}, which has only {slots.Length} (0..{slots.Length - 1})";
+                if (!placedEnemies.Contains(slots[n]))
+                    return $"item {pointItem[p]}, field 'stage_IntList': entry {e} names enemy {n} of stage point {p} (enemy slot {slots[n]}), which the level does not place";
+            }
+        }
+        for (int i = 0; i < items.Count; i++)
+        {
+            SingleItem item = items[i];
+            if (item.itemType == ContainerType.Enemies && (uint)item.enemyStageCounter > (uint)end)
+                return $"item {i}, field 'enemyStageCounter': stage {item.enemyStageCounter} is not on the route (stages 0..{end})";
+        }
+        return null;
+    }
+}

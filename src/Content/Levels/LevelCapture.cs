@@ -1,0 +1,28 @@
+using System.Text;
+using Snapfruit.Engine;
+using Snapfruit.Game;
+
+namespace Snapfruit.Content;
+
+/// <summary>
+/// Authoring: captures the scene's current arrangement of the level containers as a level asset and
+/// writes it in the level file format, so that an arranged level can be played again.
+/// </summary>
+public static class LevelCapture
+{
+    /// <summary>Captures the active items of the containers and writes them to <paramref name="path"/>; returns the captured asset.</summary>
+    public static SingleLevel Capture(GameScene scene, string path)
+    {
+        SingleLevel level = scene.LevelProcesser.SaveCoordinates();
+        string json = JsonFields.ToJson(level, pretty: true) + "\n";
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Written beside the target and moved over it, so a failed write never leaves half a level file.
+        string temp = full + ".tmp";
+        File.WriteAllText(temp, json, new UTF8Encoding(false));
+        File.Move(temp, full, overwrite: true);
+        scene.Context.Log.Info($"level '{level.levelName}' captured to {full} ({level.items.Count} items)");
+        return level;
+    }
+}

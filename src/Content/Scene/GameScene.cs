@@ -1,0 +1,28 @@
+using Snapfruit.Engine;
+using Snapfruit.Game;
+
+namespace Snapfruit.Content;
+
+/// <summary>The built game scene: the managers and the root objects that tools and tests reach.</summary>
+public sealed class GameScene
+{
+    public required EngineContext Context { get; init; }
+
+    public required GameManager GameManager { get; init; }
+    /// <summary>Shares its object with <see cref="LevelProcesser"/>.</summary>
+    public required LevelManager LevelManager { get; init; }
+    public required LevelProcesser LevelProcesser { get; init; }
+    public required EndGameManager EndGameManager { get; init; }
+    public required UIManager UIManager { get; init; }
+    public required ResolutionManager ResolutionManager { get; init; }
+    public required StageManager StageManager { get; init; }
+
+    /// <summary>The route object (<see cref="StageManager.levels"/>) and its containers.</summary>
+    public required LevelContainers Containers { get; init; }
+    public required Camera MainCamera { get; init; }
+    public required DirectionalLight Light { get; init; }
+    public required Hud Hud { get; init; }
+
+    /// <summary>The level files that were loaded (play order) and the messages of the refused ones.</summary>
+    public required LevelLoadResult LevelFiles { get; init; }
+}

@@ -1,0 +1,65 @@
+using Snapfruit.Engine;
+using Snapfruit.Game;
+
+namespace Snapfruit.Content;
+
+/// <summary>
+/// Builds the game scene once: managers, the level containers with their pooled items, camera, light
+/// and the overlay panels, then reads the level files against the built containers. Levels are later
+/// shown by placing these objects; nothing is created per level. The game manager's start step (at
+/// the first frame) brings the managers up and shows the first level.
+/// </summary>
+public static class GameSceneBuilder
+{
+    /// <exception cref="NoLevelsException">No level file could be loaded; the game cannot run.</exception>
+    public static GameScene Build(EngineContext context, GameSceneOptions options)
+    {
+        Scene scene = context.Scene;
+
+        SceneObject managers = scene.CreateObject("Managers");
+        GameManager gameManager = Manager<GameManager>(scene, managers, "GameManager");
+        LevelManager levelManager = Manager<LevelManager>(scene, managers, "LevelManager");
+        LevelProcesser processer = levelManager.SceneObject.AddComponent<LevelProcesser>();
+        EndGameManager endGameManager = Manager<EndGameManager>(scene, managers, "EndGameManager");
+        UIManager uiManager = Manager<UIManager>(scene, managers, "UIManager");
+        ResolutionManager resolutionManager = Manager<ResolutionManager>(scene, managers, "ResolutionManager");
+        StageManager stageManager = Manager<StageManager>(scene, managers, "StageManager");
+
+        LevelContainers containers = LevelContainersBuilder.Build(context, options.EnemyFactory);
+        processer.containers = containers.ForProcesser();
+        stageManager.levels = containers.Root;
+
+        Camera camera = EnvironmentBuilder.BuildCamera(scene);
+        DirectionalLight light = EnvironmentBuilder.BuildLight(scene);
+        endGameManager.particles = EnvironmentBuilder.BuildCelebration(scene, camera);
+
+        Hud hud = HudBuilder.Build(scene);
+        uiManager.StartPanel = hud.StartPanel;
+        uiManager.TutorialPanel = hud.TutorialPanel;
+        uiManager.levelText = hud.Caption;
+        resolutionManager.items = HudBuilder.FramingItems(hud);
+
+        LevelLoadResult files = LevelAssetLoader.LoadRequired(options.LevelsDirectory, LevelSceneShape.From(processer), context.Log);
+        levelManager.levels = files.Levels.Select(l => l.Level).ToArray();
+
+        return new GameScene
+        {
+            Context = context,
+            GameManager = gameManager,
+            LevelManager = levelManager,
+            LevelProcesser = processer,
+            EndGameManager = endGameManager,
+            UIManager = uiManager,
+            ResolutionManager = resolutionManager,
+            StageManager = stageManager,
+            Containers = containers,
+            MainCamera = camera,
+            Light = light,
+            Hud = hud,
+            LevelFiles = files,
+        };
+    }
+
+    private static T Manager<T>(Scene scene, SceneObject parent, string name) where T : Component, new() =>
+        scene.CreateObject(name, parent.Transform).AddComponent<T>();
+}

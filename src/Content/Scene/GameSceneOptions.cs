@@ -1,0 +1,11 @@
+namespace Snapfruit.Content;
+
+/// <summary>What the game scene is built with.</summary>
+public sealed class GameSceneOptions
+{
+    /// <summary>The directory of the level files (one JSON file a level, played in file-name order).</summary>
+    public required string LevelsDirectory { get; init; }
+
+    /// <summary>Builds each enemy of the enemy container; null: plain stand-ins without behaviour.</summary>
+    public EnemyFactory? EnemyFactory { get; init; }
+}

@@ -1,0 +1,113 @@
+using Snapfruit.Engine;
+using static Snapfruit.Game.SingleLevel;
+
+namespace Snapfruit.Game;
+
+/// <summary>
+/// Applies a level asset to the scene's containers (hide every child, then activate, place and set up
+/// the listed ones) and captures the current arrangement of the containers into a new level asset.
+/// Nothing is created or destroyed when a level is shown.
+/// </summary>
+public sealed class LevelProcesser : Component
+{
+    /// <summary>A container of the scene: its children are the ready-made items of one kind.</summary>
+    public sealed class Container
+    {
+        /// <summary>A label for authoring; not read.</summary>
+        public string name = "";
+        public ContainerType itemType;
+        public Transform transform = null!;
+    }
+
+    public Container[] containers = Array.Empty<Container>();
+    /// <summary>Name of the level last shown; the name a captured level gets.</summary>
+    public string levelName = "";
+    /// <summary>The level asset last shown.</summary>
+    public SingleLevel? currentLevel;
+
+    /// <summary>Hides every item and shows <paramref name="_singleLevel"/> (or the current level when none is given).</summary>
+    public void ShowLevel(SingleLevel? _singleLevel = null)
+    {
+        if (_singleLevel != null) currentLevel = _singleLevel;
+        SingleLevel? level = currentLevel;
+        if (level == null) return;
+        HideAll();
+        levelName = level.levelName;
+        List<SingleItem> items = level.items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            SingleItem item = items[i];
+            Container? container = FindContainer(item.itemType);
+            if (container == null) continue;
+            Transform child = container.transform.GetChild(item.childIndex);
+            SceneObject obj = child.SceneObject;
+            obj.SetActive(true);
+            child.Position = item.position;
+            child.EulerAngles = item.rotation;
+
+            Stage? stage = obj.GetComponent<Stage>();
+            if (stage != null)
+            {
+                stage.arriveType = item.arriveType;
+                stage.isEndGame = item.stage_IsEnd;
+                stage.activeEnemyInt = item.stage_IntList;
+            }
+        }
+    }
+
+    /// <summary>Deactivates every child of every container; places and settings stay as they are.</summary>
+    public void HideAll()
+    {
+        for (int c = 0; c < containers.Length; c++)
+        {
+            Transform t = containers[c].transform;
+            for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Builds a new level asset from the children that are active in the scene, in container order.</summary>
+    public SingleLevel SaveCoordinates()
+    {
+        var level = new SingleLevel { levelName = levelName };
+        var items = new List<SingleItem>();
+        for (int c = 0; c < containers.Length; c++)
+        {
+            Container container = containers[c];
+            Transform t = container.transform;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                Transform child = t.GetChild(i);
+                SceneObject obj = child.SceneObject;
+                if (!obj.ActiveInHierarchy) continue;
+
+                Stage? stage = obj.GetComponentInChildren<Stage>(includeInactive: true);
+                Stage.ArriveType arrive = stage != null ? stage.arriveType : Stage.ArriveType.Balistic;
+                int[]? enemyList = stage?.activeEnemyInt;
+                bool isEnd = stage != null && stage.isEndGame;
+
+                items.Add(new SingleItem
+                {
+                    name = t.SceneObject.Name,
+                    childIndex = child.GetSiblingIndex(),
+                    itemType = container.itemType,
+                    position = child.Position,
+                    rotation = child.EulerAngles,
+                    enemyType = 0,
+                    enemyStageCounter = 0,
+                    stage_IsEnd = isEnd,
+                    arriveType = arrive,
+                    stage_IntList = enemyList,
+                });
+            }
+        }
+        level.items = items;
+        return level;
+    }
+
+    private Container? FindContainer(ContainerType type)
+    {
+        for (int c = 0; c < containers.Length; c++)
+            if (containers[c].itemType == type) return containers[c];
+        return null;
+    }
+}

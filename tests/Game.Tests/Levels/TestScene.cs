@@ -1,0 +1,66 @@
+using Snapfruit.Content;
+using Snapfruit.Engine;
+
+namespace Snapfruit.Game.Tests.Levels;
+
+/// <summary>A fresh run with the real game scene built headless over a levels directory.</summary>
+internal sealed class TestScene : IDisposable
+{
+    public TestScene(string? levelsDirectory = null, int width = 1080, int height = 1920)
+    {
+        Context = new EngineContext(new EngineOptions { InMemory = true, CaptureLog = true, LogConsole = TextWriter.Null });
+        Context.Screen.Width = width;
+        Context.Screen.Height = height;
+        Scene = GameSceneBuilder.Build(Context, new GameSceneOptions { LevelsDirectory = levelsDirectory ?? RepoPaths.LevelsDirectory });
+        // The game manager's start-up sequence, as far as the level life cycle goes (the reporting
+        // services come after these and play no part here).
+        StartUp.Listening.Run = () =>
+        {
+            LevelManager.Instance.Init();
+            UIManager.Instance.Init();
+            ResolutionManager.instance!.Init();
+        };
+    }
+
+    /// <summary>Runs the first frame: the game manager starts and the first level is shown.</summary>
+    public TestScene Start()
+    {
+        Context.Frame(1 / 60f);
+        return this;
+    }
+
+    /// <summary>Runs 1/60 s frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void Run(double seconds)
+    {
+        double end = Context.Clock.Time + seconds - 1e-9;
+        while (Context.Clock.Time < end) Context.Frame(1 / 60f);
+    }
+
+    /// <summary>The level file now shown.</summary>
+    public string ShownFile => Scene.LevelFiles.Levels.Single(l => ReferenceEquals(l.Level, Scene.LevelManager.currentLevel)).FileName;
+
+    public string Caption => Scene.Hud.Caption.Text;
+
+    public EngineContext Context { get; }
+    public GameScene Scene { get; }
+
+    public void Dispose() => Context.Dispose();
+}
+
+internal static class RepoPaths
+{
+    public static string Root { get; } = FindRoot();
+
+    public static string LevelsDirectory => Path.Combine(Root, "assets", "levels");
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Snapfruit.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the repository root (Snapfruit.slnx) was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The shipped level files in play order.</summary>
+    public static string[] ShippedLevelFiles() =>
+        Directory.GetFiles(LevelsDirectory, "*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+}
