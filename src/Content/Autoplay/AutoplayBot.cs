@@ -139,7 +139,7 @@ public sealed class AutoplayBot
         head = enemy.Transform;
         enemy.GetComponentsInChildren(_detectors, includeInactive: true);
         foreach (BodyPartDetector d in _detectors)
-            if (d.bodyPart == bodyParts.Head) { head = d.Transform; break; }
+            if (d.myBodyPart == bodyParts.Head) { head = d.Transform; break; }
         _heads[enemy] = head;
         return head;
     }
