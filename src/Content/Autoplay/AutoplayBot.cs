@@ -1,0 +1,146 @@
+using System.Numerics;
+using OrvelSDK;
+using Snapfruit.Engine;
+using Snapfruit.Game;
+
+namespace Snapfruit.Content.Autoplay;
+
+/// <summary>How a level ended, as the bot saw it.</summary>
+public enum LevelResult { Won, Lost, Fell }
+
+/// <summary>One ended level: its number as shown to the player, the result and the game time it took.</summary>
+public readonly record struct LevelOutcome(int Number, LevelResult Result, double Seconds)
+{
+    public override string ToString() =>
+        $"level {Number}: {Result.ToString().ToLowerInvariant()} in {Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s";
+}
+
+/// <summary>
+/// Plays the game the way a player would: it looks at the screen (where things are drawn) and uses
+/// the pointer. It taps to start a level, aims at the head of the nearest living enemy of the stage
+/// ahead through the main camera, presses when the gun is ready, and reports each ended level.
+/// Call <see cref="BeforeFrame"/> before every frame.
+/// </summary>
+public sealed class AutoplayBot
+{
+    private readonly EngineContext _context;
+    private readonly int _maxLevels;
+    private readonly Action<LevelOutcome>? _report;
+    private readonly Dictionary<SceneObject, Transform> _heads = new();
+    private readonly List<BodyPartDetector> _detectors = new();
+
+    private bool _wasOnWait;
+    private bool _wasWaitingForTap = true;
+    private bool _pressed;
+    private int _levelNumber;
+    private int _counterAtStart;
+    private double _levelStartTime;
+    private int _framesSinceTap;
+
+    public AutoplayBot(EngineContext context, int maxLevels = 0, Action<LevelOutcome>? report = null)
+    {
+        _context = context;
+        _maxLevels = maxLevels;
+        _report = report;
+    }
+
+    public int LevelsEnded { get; private set; }
+    public int LevelsWon { get; private set; }
+    public List<LevelOutcome> Outcomes { get; } = new();
+
+    /// <summary>True once the wanted number of levels has ended (never, with no limit).</summary>
+    public bool Finished => _maxLevels > 0 && LevelsEnded >= _maxLevels;
+
+    public void BeforeFrame()
+    {
+        if (Finished) return;
+        Input input = _context.Input;
+        if (_pressed)
+        {
+            input.PointerUp(input.PointerPosition);
+            _pressed = false;
+            return;
+        }
+
+        EndGameManager end = EndGameManager.Instance;
+        PlayerMovement player = PlayerMovement.Instance;
+        WatchForLevelEnd(end, player);
+        if (end.isOnWait) return;
+
+        if (player.startInput)
+        {
+            // The start panel is up: tap the middle of the screen.
+            var centre = new Vector2(_context.Screen.Width / 2f, _context.Screen.Height * 0.6f);
+            input.Tap(centre);
+            _levelNumber = DataModel.CurrentLevel + 1;
+            _counterAtStart = DataModel.CurrentLevel;
+            _levelStartTime = _context.Clock.Time;
+            _framesSinceTap = 0;
+            return;
+        }
+        _framesSinceTap++;
+        if (player.doLinear || player.doBallistic || !PlayerController.Instance.canShoot) return;
+
+        Transform? head = NearestLivingHead(player.Transform.Position);
+        Camera? camera = Camera.Main;
+        if (head == null || camera == null) return;
+        Vector3 screen = camera.WorldToScreenPoint(head.Position);
+        if (screen.Z <= 0 || screen.X < 0 || screen.Y < 0 || screen.X >= _context.Screen.Width || screen.Y >= _context.Screen.Height) return;
+        input.PointerDown(new Vector2(screen.X, screen.Y));
+        _pressed = true;
+    }
+
+    private void WatchForLevelEnd(EndGameManager end, PlayerMovement player)
+    {
+        bool onWait = end.isOnWait;
+        if (onWait && !_wasOnWait)
+            Ended(DataModel.CurrentLevel > _counterAtStart ? LevelResult.Won : LevelResult.Lost);
+        else if (!onWait && !_wasWaitingForTap && player.startInput)
+            Ended(LevelResult.Fell); // rebuilt at once, without the end pause: a fall out of the world
+        _wasOnWait = onWait;
+        _wasWaitingForTap = player.startInput;
+    }
+
+    private void Ended(LevelResult result)
+    {
+        var outcome = new LevelOutcome(_levelNumber, result, _context.Clock.Time - _levelStartTime);
+        LevelsEnded++;
+        if (result == LevelResult.Won) LevelsWon++;
+        Outcomes.Add(outcome);
+        _report?.Invoke(outcome);
+    }
+
+    private Transform? NearestLivingHead(Vector3 from)
+    {
+        Stage stage = StageManager.Instance.activeStage;
+        if (stage == null) return null;
+        List<SceneObject> enemies = stage.myEnemies;
+        Transform? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            SceneObject enemy = enemies[i];
+            EnemyController? controller = enemy.GetComponent<EnemyController>();
+            if (controller == null || controller.isDead || !enemy.ActiveInHierarchy) continue;
+            Transform head = HeadOf(enemy);
+            float d = Vector3.DistanceSquared(from, head.Position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = head;
+            }
+        }
+        return best;
+    }
+
+    private Transform HeadOf(SceneObject enemy)
+    {
+        if (_heads.TryGetValue(enemy, out Transform? head)) return head;
+        head = enemy.Transform;
+        enemy.GetComponentsInChildren(_detectors, includeInactive: true);
+        foreach (BodyPartDetector d in _detectors)
+            if (d.myBodyPart == bodyParts.Head) { head = d.Transform; break; }
+        _heads[enemy] = head;
+        return head;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Snapfruit.Engine;
+
+namespace Snapfruit.Game;
+
+public sealed partial class PlayerMovement
+{
+    private const float StartViewHeight = 4.53f;
+    private const float StartViewBack = 3.75f;
+    private const float StartViewPitch = 24.444f;
+
+    /// <summary>Puts the cameras at the start view of the level and hands over to the follow camera.</summary>
+    public IEnumerator<Wait> CamReset()
+    {
+        cam.SceneObject.SetActive(false);
+        Transform reference = StageManager.Instance.levels.Transform.GetChild(2).GetChild(0);
+        Vector3 position = reference.Position + Vector3.UnitY * StartViewHeight - Vector3.UnitZ * StartViewBack;
+        Quaternion rotation = MathUtil.Euler(StartViewPitch, 0, 0);
+        Camera? main = Camera.Main;
+        if (main != null)
+        {
+            main.Transform.Position = position;
+            main.Transform.Rotation = rotation;
+        }
+        cam.Transform.Position = position;
+        cam.Transform.Rotation = rotation;
+        yield return Wait.ForSeconds(0.1f);
+        cam.SceneObject.SetActive(true);
+        cam.LookAt = lookTarget.Transform;
+    }
+
+    public void ChangeCameraTarget() => cam.LookAt = NearestLivingEnemyLookPoint();
+
+    public IEnumerator<Wait> TimeBasedChangeCameraTarget()
+    {
+        yield return Wait.ForSeconds(0.5f);
+        cam.LookAt = NearestLivingEnemyLookPoint();
+    }
+
+    /// <summary>The look-at point of the nearest living enemy of the active stage, else the own target.</summary>
+    private Transform NearestLivingEnemyLookPoint()
+    {
+        float best = float.MaxValue;
+        Transform choice = lookTarget.Transform;
+        List<SceneObject> enemies = StageManager.Instance.activeStage.myEnemies;
+        Vector3 me = Transform.Position;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            SceneObject enemy = enemies[i];
+            float d = CalculateDistance(me, enemy.Transform.Position);
+            if (d < best && !enemy.GetComponent<EnemyController>()!.isDead)
+            {
+                best = d;
+                choice = enemy.Transform.GetChild(0);
+            }
+        }
+        return choice;
+    }
+}
