@@ -10,6 +10,10 @@ namespace Snapfruit.Content;
 /// </summary>
 public static class LevelContainersBuilder
 {
+    /// <summary>The enemy rig, head kinds in turn.</summary>
+    public static SceneObject BuildEnemy(EngineContext context, Transform container, int slot) =>
+        EnemyBuilder.Build(context, container, slot % SceneTuning.EnemyHeadKinds, $"Enemy {slot}").SceneObject;
+
     public static LevelContainers Build(EngineContext context, EnemyFactory? enemyFactory)
     {
         Scene scene = context.Scene;
@@ -26,7 +30,7 @@ public static class LevelContainersBuilder
         var enemySlots = new SceneObject[SceneTuning.EnemySlots];
         for (int i = 0; i < enemySlots.Length; i++)
         {
-            enemySlots[i] = enemyFactory != null ? enemyFactory(context, enemies, i) : EnemySlotBuilder.Build(scene, enemies, i, assets);
+            enemySlots[i] = (enemyFactory ?? BuildEnemy)(context, enemies, i);
             Store(enemySlots[i].Transform, i);
         }
 

@@ -17,6 +17,9 @@ public sealed class GameScene
     public required ResolutionManager ResolutionManager { get; init; }
     public required StageManager StageManager { get; init; }
 
+    /// <summary>The player with the gun, the shooting pools and the follow camera.</summary>
+    public required PlayerRig Player { get; init; }
+
     /// <summary>The route object (<see cref="StageManager.levels"/>) and its containers.</summary>
     public required LevelContainers Containers { get; init; }
     public required Camera MainCamera { get; init; }

@@ -29,6 +29,9 @@ public static class GameSceneBuilder
         processer.containers = containers.ForProcesser();
         stageManager.levels = containers.Root;
 
+        SceneObject pools = scene.CreateObject("Pools");
+        PlayerRig player = PlayerBuilder.Build(context, pools.Transform);
+
         Camera camera = EnvironmentBuilder.BuildCamera(scene);
         DirectionalLight light = EnvironmentBuilder.BuildLight(scene);
         endGameManager.particles = EnvironmentBuilder.BuildCelebration(scene, camera);
@@ -52,6 +55,7 @@ public static class GameSceneBuilder
             UIManager = uiManager,
             ResolutionManager = resolutionManager,
             StageManager = stageManager,
+            Player = player,
             Containers = containers,
             MainCamera = camera,
             Light = light,

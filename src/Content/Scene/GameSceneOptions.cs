@@ -6,6 +6,6 @@ public sealed class GameSceneOptions
     /// <summary>The directory of the level files (one JSON file a level, played in file-name order).</summary>
     public required string LevelsDirectory { get; init; }
 
-    /// <summary>Builds each enemy of the enemy container; null: plain stand-ins without behaviour.</summary>
+    /// <summary>Builds each enemy of the enemy container; null: the game's enemy rig.</summary>
     public EnemyFactory? EnemyFactory { get; init; }
 }

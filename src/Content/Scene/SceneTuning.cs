@@ -40,6 +40,16 @@ public static class SceneTuning
     /// <summary>Where the player stands at the start of every level (the player movement puts it there).</summary>
     public static readonly Vector3 PlayerStart = new(0f, 1.25f, -7.2f);
 
+    /// <summary>The player's solid: a capsule around its centre, which stands <see cref="StandHeight"/> above the floor.</summary>
+    public const float PlayerRadius = 0.5f;
+    public const float PlayerHeight = 2.5f;
+    /// <summary>What the camera looks at while the player travels: a point ahead of the player.</summary>
+    public static readonly Vector3 PlayerLookAhead = new(0f, 0f, 14f);
+    /// <summary>The follow camera sits behind and above the player, where the start view puts it.</summary>
+    public static readonly Vector3 FollowOffset = new(0f, 3.28f, -3.75f);
+    public const float FollowPositionDamping = 0.35f;
+    public const float FollowRotationDamping = 0.45f;
+
     /// <summary>Player's standing height above a floor: a stage point stands this far above its floor.</summary>
     public const float StandHeight = 1.25f;
 
@@ -70,8 +80,8 @@ public static class SceneTuning
     public const float GapSheetDepth = 2.6f;
     public static readonly Vector3 GapSheetSize = new(14f, 0.3f, 10f);
 
-    /// <summary>Stand-in for an enemy slot until the enemy rig is plugged in; origin at its feet.</summary>
-    public static readonly Vector3 EnemySlotSize = new(0.8f, 1.8f, 0.8f);
+    /// <summary>Head kinds of the enemy slots, in turn: pumpkin, melon, tomato.</summary>
+    public const int EnemyHeadKinds = 3;
 
     // ---- where the level containers wait while hidden -------------------------------------------------
 
@@ -122,5 +132,4 @@ public static class SceneTuning
     public static readonly Color PoleColor = new(250, 250, 250);
 
     public static readonly Color StageMarkerColor = new(255, 255, 255);
-    public static readonly Color EnemySlotColor = new(196, 196, 204);
 }

@@ -21,7 +21,6 @@ public sealed class SceneryAssets
     public Mesh Ramp { get; } = MeshFactory.Ramp("ramp", RampSize.X, RampSize.Z, RampSize.Y, RampBase);
     public Mesh GapSheet { get; } = MeshFactory.Box("gap sheet", GapSheetSize, new Vector3(0, -GapSheetSize.Y / 2, 0));
     public Mesh StageMarker { get; } = MeshFactory.Prism("stage marker", 8, StageMarkerRadius, -StandHeight + 0.02f, -StandHeight + 0.02f + StageMarkerHeight);
-    public Mesh EnemySlot { get; } = MeshFactory.Prism("enemy slot", 6, EnemySlotSize.X / 2, 0, EnemySlotSize.Y);
 
     public Material[] Floors { get; } = FloorColors.Select((c, i) => new Material($"floor {i}", c)).ToArray();
     public Material[] Ramps { get; } = RampColors.Select((c, i) => new Material($"ramp {i}", c)).ToArray();
@@ -39,7 +38,6 @@ public sealed class SceneryAssets
     public Material FlagMaterial { get; } = new("flag", FlagColor, unlit: true);
     public Material Pole { get; } = new("pole", PoleColor);
     public Material Marker { get; } = new("stage marker", StageMarkerColor, unlit: true);
-    public Material EnemySlotMaterial { get; } = new("enemy slot", EnemySlotColor);
 
     /// <summary>Adds a mesh renderer to <paramref name="o"/>.</summary>
     public static MeshRenderer Draw(SceneObject o, Mesh mesh, Material material)

@@ -35,12 +35,18 @@ public sealed class LevelManager : Singleton<LevelManager>
         if (index < 0) index += levels.Length;
         currentLevel = levels[index];
 
+        // The player back at the start and the camera at the start view; the layout below turns the
+        // enemies towards the player's new place.
+        PlayerMovement.Instance.Init();
+        RubberPollManager.Instance.INIT();
+        EffectPoolManager.Instance.INIT();
         levelProcessor.ShowLevel(currentLevel);
 
         StageManager stageManager = StageManager.Instance;
         stageManager.Init();
         List<Stage> stages = stageManager.stages;
         for (int i = 0; i < stages.Count; i++) stages[i].Init();
+        PlayerController.Instance.Init();
     }
 
     public SingleLevel GetLevel() => currentLevel;

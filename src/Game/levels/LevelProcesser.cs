@@ -45,6 +45,14 @@ public sealed class LevelProcesser : Component
             child.Position = item.position;
             child.EulerAngles = item.rotation;
 
+            EnemyController? enemy = obj.GetComponent<EnemyController>();
+            if (enemy != null)
+            {
+                enemy.enemyType = item.enemyType;
+                enemy.Init();
+                enemy.myStageNumber = item.enemyStageCounter;
+            }
+
             Stage? stage = obj.GetComponent<Stage>();
             if (stage != null)
             {
@@ -80,6 +88,7 @@ public sealed class LevelProcesser : Component
                 SceneObject obj = child.SceneObject;
                 if (!obj.ActiveInHierarchy) continue;
 
+                EnemyController? enemy = obj.GetComponentInChildren<EnemyController>(includeInactive: true);
                 Stage? stage = obj.GetComponentInChildren<Stage>(includeInactive: true);
                 Stage.ArriveType arrive = stage != null ? stage.arriveType : Stage.ArriveType.Balistic;
                 int[]? enemyList = stage?.activeEnemyInt;
@@ -92,8 +101,8 @@ public sealed class LevelProcesser : Component
                     itemType = container.itemType,
                     position = child.Position,
                     rotation = child.EulerAngles,
-                    enemyType = 0,
-                    enemyStageCounter = 0,
+                    enemyType = enemy != null ? enemy.enemyType : EnemyType.Type1,
+                    enemyStageCounter = enemy != null ? enemy.myStageNumber : 0,
                     stage_IsEnd = isEnd,
                     arriveType = arrive,
                     stage_IntList = enemyList,

@@ -32,7 +32,7 @@ public sealed class SingleLevel
         /// <summary>World rotation as Euler angles in degrees.</summary>
         public Vector3 rotation;
         /// <summary>Kind of enemy; read only for enemy items.</summary>
-        public int enemyType;
+        public EnemyType enemyType;
         /// <summary>Route index of the stage the enemy belongs to; read only for enemy items.</summary>
         public int enemyStageCounter;
         /// <summary>Reaching this stage wins the level; read only for stage items.</summary>

@@ -42,6 +42,8 @@ public sealed class StageManager : Singleton<StageManager>
     public bool CheckStageCompleted()
     {
         if (activeStage.enemyCount > 0) return false;
+        List<SceneObject> enemies = activeStage.myEnemies;
+        for (int i = 0; i < enemies.Count; i++) enemies[i].GetComponent<EnemyController>()!.MkKinematic();
         return true;
     }
 

@@ -48,6 +48,9 @@ public sealed class LevelCaptureTests
         boulder.Position = new Vector3(-6, -1.2f, 4);
         Stage first = t.Scene.Containers.Stages[0];
         first.arriveType = Stage.ArriveType.Balistic;
+        EnemyController enemy = t.Scene.Containers.Enemies.GetChild(4).SceneObject.GetComponent<EnemyController>()!;
+        enemy.Transform.Position += new Vector3(1, 0, 0);
+        enemy.enemyType = EnemyType.Type3;
         var arranged = Snapshot(t);
 
         string path = Path.Combine(dir.Path, "arranged.json");
@@ -62,10 +65,13 @@ public sealed class LevelCaptureTests
         foreach (var (key, (position, rotation)) in arranged)
         {
             Assert.True(Vector3.Distance(position, replayed[key].Position) < 1e-3f, $"{key}: {position} vs {replayed[key].Position}");
-            Assert.True(MathF.Abs(Quaternion.Dot(rotation, replayed[key].Rotation)) > 0.99999f, $"{key} rotation");
+            // An enemy's own set-up turns it towards the player, so only its place is the level's.
+            if (!key.StartsWith(nameof(ContainerType.Enemies)))
+                Assert.True(MathF.Abs(Quaternion.Dot(rotation, replayed[key].Rotation)) > 0.99999f, $"{key} rotation");
         }
         Assert.Equal(Stage.ArriveType.Balistic, first.arriveType);
         Assert.Equal(new[] { 0 }, first.activeEnemyInt);
+        Assert.Equal((EnemyType.Type3, 1), (enemy.enemyType, enemy.myStageNumber));
     }
 
     [Fact]
@@ -81,7 +87,7 @@ public sealed class LevelCaptureTests
 
         SingleItem item = Assert.Single(captured.items);
         Assert.Equal((ContainerType.Env_Cubes_3, 3, "Ramps"), (item.itemType, item.childIndex, item.name));
-        Assert.Equal((Stage.ArriveType.Balistic, false, (int[]?)null, 0, 0),
+        Assert.Equal((Stage.ArriveType.Balistic, false, (int[]?)null, EnemyType.Type1, 0),
             (item.arriveType, item.stage_IsEnd, item.stage_IntList, item.enemyType, item.enemyStageCounter));
     }
 
@@ -101,7 +107,10 @@ public sealed class LevelCaptureTests
     {
         Assert.Equal((expected.itemType, expected.childIndex), (actual.itemType, actual.childIndex));
         Assert.True(Vector3.Distance(expected.position, actual.position) < 1e-3f, $"{expected.itemType}/{expected.childIndex} position");
-        Assert.True(MathF.Abs(Quaternion.Dot(MathUtil.Euler(expected.rotation), MathUtil.Euler(actual.rotation))) > 0.99999f, "rotation");
+        if (expected.itemType != ContainerType.Enemies)
+            Assert.True(MathF.Abs(Quaternion.Dot(MathUtil.Euler(expected.rotation), MathUtil.Euler(actual.rotation))) > 0.99999f, "rotation");
+        if (expected.itemType == ContainerType.Enemies)
+            Assert.Equal((expected.enemyType, expected.enemyStageCounter), (actual.enemyType, actual.enemyStageCounter));
         if (expected.itemType != ContainerType.Points) return;
         Assert.Equal((expected.arriveType, expected.stage_IsEnd), (actual.arriveType, actual.stage_IsEnd));
         Assert.Same(expected.stage_IntList, actual.stage_IntList);
