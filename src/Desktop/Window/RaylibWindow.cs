@@ -1,0 +1,134 @@
+using System.Numerics;
+using Raylib_cs;
+using Snapfruit.Desktop.Hosting;
+using Snapfruit.Desktop.Rendering;
+using Snapfruit.Engine;
+
+namespace Snapfruit.Desktop.Window;
+
+/// <summary>
+/// The game's window: a resizable Raylib window titled "Snapfruit" that feeds the mouse and keyboard to
+/// the engine, paces frames as <see cref="Screen"/> asks and draws each frame with the
+/// <see cref="SceneRenderer"/>. Open it only after <see cref="DisplayCheck.CanOpenWindow"/> said yes.
+/// </summary>
+public sealed class RaylibWindow : IFrameSurface
+{
+    public const string Title = "Snapfruit";
+
+    private readonly TimeProvider _time;
+    private readonly SceneRenderer _renderer;
+    private long _lastFrameStart;
+    private bool _first = true;
+    private Vector2 _lastMouse = new(float.NaN);
+    private int _appliedVSync = -1;
+    private int _appliedTargetFps = int.MinValue;
+    private bool _open;
+
+    public RaylibWindow(int width, int height, TimeProvider time, Log log)
+    {
+        _time = time;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, Title);
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetTargetFPS(0);
+        _renderer = new SceneRenderer(log);
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public (int Width, int Height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public float NextDelta()
+    {
+        long now = _time.GetTimestamp();
+        float delta = _first ? HeadlessSurface.FrameSeconds : (float)_time.GetElapsedTime(_lastFrameStart, now).TotalSeconds;
+        _first = false;
+        _lastFrameStart = now;
+        return delta;
+    }
+
+    public void BeforeFrame(EngineContext context)
+    {
+        Screen screen = context.Screen;
+        screen.Width = Raylib.GetScreenWidth();
+        screen.Height = Raylib.GetScreenHeight();
+        ApplyPacing(screen);
+        FeedInput(context.Input);
+    }
+
+    private void ApplyPacing(Screen screen)
+    {
+        int vsync = screen.VSyncCount > 0 ? 1 : 0;
+        if (vsync != _appliedVSync)
+        {
+            if (vsync == 1) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = vsync;
+        }
+        if (screen.TargetFrameRate != _appliedTargetFps)
+        {
+            Raylib.SetTargetFPS(screen.TargetFrameRate > 0 ? screen.TargetFrameRate : 0);
+            _appliedTargetFps = screen.TargetFrameRate;
+        }
+    }
+
+    private void FeedInput(Input input)
+    {
+        Vector2 mouse = Raylib.GetMousePosition();
+        if (mouse != _lastMouse)
+        {
+            input.PointerMove(mouse);
+            _lastMouse = mouse;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(mouse);
+
+        // The queue also holds keys pressed and released within one frame, which IsKeyPressed misses.
+        int k;
+        while ((k = Raylib.GetKeyPressed()) != 0) input.KeyDown(KeyMap.ToEngine((KeyboardKey)k));
+    }
+
+    public bool Present(EngineContext context, string? screenshotPath)
+    {
+        Raylib.BeginDrawing();
+        _renderer.Draw(context, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool ok = true;
+        if (screenshotPath != null) ok = WriteScreenshot(screenshotPath, context.Log);
+        Raylib.EndDrawing();
+        return ok;
+    }
+
+    /// <summary>
+    /// Reads the frame back before the buffers swap (the back buffer is undefined afterwards) and writes it
+    /// to the exact path (Raylib's own screenshot call drops the directory).
+    /// </summary>
+    private static bool WriteScreenshot(string path, Log log)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"screenshot {path}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Image shot = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(shot, path);
+        Raylib.UnloadImage(shot);
+        if (!ok) log.Error($"screenshot {path} could not be written");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}
