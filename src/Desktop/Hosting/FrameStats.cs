@@ -12,7 +12,7 @@ public sealed class FrameStats
     /// <summary>Frames left out of the allocation figure (first-use allocations, JIT, caches filling).</summary>
     public const int WarmupFrames = 120;
 
-    private const double BinMs = 0.01;
+    private const double BinsPerMs = 100;
     private const int BinCount = 200_000; // 2 s; slower frames share the last bin
 
     private readonly int[] _bins = new int[BinCount];
@@ -25,7 +25,7 @@ public sealed class FrameStats
 
     public double MeanMs => Frames == 0 ? 0 : _sumMs / Frames;
 
-    /// <summary>The smallest time that at least 99 % of frames did not exceed (upper edge of its bin).</summary>
+    /// <summary>The time that 99 % of frames did not exceed (nearest rank, to the 10 µs bin below it).</summary>
     public double Percentile99Ms
     {
         get
@@ -36,7 +36,7 @@ public sealed class FrameStats
             for (int i = 0; i < BinCount; i++)
             {
                 seen += _bins[i];
-                if (seen >= rank) return Math.Min((i + 1) * BinMs, _maxMs);
+                if (seen >= rank) return i / BinsPerMs;
             }
             return _maxMs;
         }
@@ -53,7 +53,7 @@ public sealed class FrameStats
         Frames++;
         _sumMs += frameMs;
         if (frameMs > _maxMs) _maxMs = frameMs;
-        int bin = (int)Math.Min(frameMs / BinMs, BinCount - 1);
+        int bin = (int)Math.Min(frameMs * BinsPerMs, BinCount - 1);
         _bins[bin]++;
         if (Frames == WarmupFrames) _allocatedAtWarmup = allocatedBytes;
         _allocatedAtLast = allocatedBytes;

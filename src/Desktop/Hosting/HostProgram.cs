@@ -54,6 +54,9 @@ public static class HostProgram
             ?? WindowSize.Default;
         context.Screen.Width = size.Width;
         context.Screen.Height = size.Height;
+        context.Log.Info(options.Headless
+            ? $"snapfruit: headless run, {size}, data folder {dataDir}"
+            : $"snapfruit: window {size}, data folder {dataDir}");
 
         BuiltGame game;
         try

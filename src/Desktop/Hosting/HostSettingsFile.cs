@@ -24,8 +24,8 @@ public static class HostSettingsFile
             using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
             JsonElement root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Object
-                && root.TryGetProperty("windowWidth", out JsonElement w) && w.TryGetInt32(out int width)
-                && root.TryGetProperty("windowHeight", out JsonElement h) && h.TryGetInt32(out int height)
+                && TryGetInt(root, "windowWidth", out int width)
+                && TryGetInt(root, "windowHeight", out int height)
                 && WindowSize.IsValid(width, height))
                 return new WindowSize(width, height);
             log.Warning($"{path}: no usable window size; using the default");
@@ -35,6 +35,12 @@ public static class HostSettingsFile
             log.Warning($"{path} could not be read ({e.Message}); using the default window size");
         }
         return null;
+    }
+
+    private static bool TryGetInt(JsonElement obj, string name, out int value)
+    {
+        value = 0;
+        return obj.TryGetProperty(name, out JsonElement e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
     }
 
     /// <summary>Writes the window size (through a temporary file, so a crash never leaves half a file).</summary>
