@@ -45,6 +45,8 @@ public sealed class EngineContext : IDisposable
 
     private readonly Dictionary<Type, object> _slots = new();
     private readonly List<(int Order, Action Tick)> _lateSystems = new();
+    private readonly List<(int Order, Action Tick)> _lateSystemsAdded = new();
+    private bool _inLatePhase;
     private bool _quitting;
 
     public EngineContext(EngineOptions? options = null)
@@ -124,6 +126,8 @@ public sealed class EngineContext : IDisposable
     /// </summary>
     public void AddLateSystem(int order, Action tick)
     {
+        // Work added while the late phase runs joins from the next frame on, so nothing runs twice.
+        if (_inLatePhase) { _lateSystemsAdded.Add((order, tick)); return; }
         int i = 0;
         while (i < _lateSystems.Count && _lateSystems[i].Order <= order) i++;
         _lateSystems.Insert(i, (order, tick));
@@ -168,10 +172,20 @@ public sealed class EngineContext : IDisposable
             Scene.RunFrameTicks();
             Routines.Resume();
             SyncContext.Pump();
-            for (int i = 0; i < _lateSystems.Count; i++)
+            _inLatePhase = true;
+            try
             {
-                try { _lateSystems[i].Tick(); }
-                catch (Exception e) { Log.Exception(e, "late frame work"); }
+                for (int i = 0; i < _lateSystems.Count; i++)
+                {
+                    try { _lateSystems[i].Tick(); }
+                    catch (Exception e) { Log.Exception(e, "late frame work"); }
+                }
+            }
+            finally { _inLatePhase = false; }
+            if (_lateSystemsAdded.Count > 0)
+            {
+                foreach (var (order, tick) in _lateSystemsAdded) AddLateSystem(order, tick);
+                _lateSystemsAdded.Clear();
             }
             Scene.RunDeferredDestruction();
             Clock.FrameCount++;

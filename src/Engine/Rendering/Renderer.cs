@@ -1,0 +1,21 @@
+namespace Snapfruit.Engine;
+
+/// <summary>
+/// Something the host draws at its object's placement (<see cref="Transform.LocalToWorld"/>). It is
+/// drawn only while <see cref="IsVisible"/>: the component is active and enabled and has something
+/// to draw. A null <see cref="Material"/> draws with the host's default (lit white).
+/// </summary>
+public abstract class Renderer : Component
+{
+    public Material? Material { get; set; }
+
+    public virtual bool IsVisible => IsActiveAndEnabled;
+}
+
+/// <summary>Draws one static <see cref="Mesh"/>.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? Mesh { get; set; }
+
+    public override bool IsVisible => Mesh != null && IsActiveAndEnabled;
+}
