@@ -4,24 +4,60 @@ using Snapfruit.Engine;
 namespace Snapfruit.Content.Bootstrap;
 
 /// <summary>
-/// A stand-in scene for the host: a floor, a few coloured boxes, the main camera, a directional light
-/// and a line of text. It is replaced by the game's scene builder.
+/// A stand-in scene for the host: a floor, a few coloured boxes, a band-like line, the main camera, a
+/// directional light and a line of text. It is replaced by the game's scene builder.
 /// </summary>
 public static class DemoScene
 {
+    public static readonly Color Sky = new(135, 196, 235);
+
     public static SceneObject Build(EngineContext context)
     {
         Scene scene = context.Scene;
         SceneObject root = scene.CreateObject("Demo Scene");
 
-        SceneObject camera = scene.CreateObject("Main Camera", root.Transform);
-        camera.Tag = "MainCamera";
-        camera.Transform.Position = new Vector3(0, 6, -10);
-        camera.Transform.LookAt(new Vector3(0, 0.5f, 2));
+        SceneObject cameraObject = scene.CreateObject("Main Camera", root.Transform);
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.Transform.Position = new Vector3(0, 5, -9);
+        cameraObject.Transform.LookAt(new Vector3(0, 0.5f, 3));
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60;
+        camera.BackgroundColor = Sky;
 
-        SceneObject light = scene.CreateObject("Sun", root.Transform);
-        light.Transform.Rotation = MathUtil.Euler(50, -30, 0);
+        SceneObject sun = scene.CreateObject("Sun", root.Transform);
+        sun.Transform.Rotation = MathUtil.Euler(50, 30, 0);
+        sun.AddComponent<DirectionalLight>();
+
+        Box(scene, root, "Floor", new Vector3(0, -0.25f, 4), new Vector3(12, 0.5f, 20), new Color(96, 168, 80));
+        Box(scene, root, "Melon Box", new Vector3(-2.2f, 0.6f, 3), new Vector3(1.2f, 1.2f, 1.2f), new Color(46, 139, 60));
+        Box(scene, root, "Tomato Box", new Vector3(0, 0.5f, 5), new Vector3(1, 1, 1), new Color(220, 50, 40));
+        Box(scene, root, "Pumpkin Box", new Vector3(2.4f, 0.7f, 4), new Vector3(1.4f, 1.4f, 1.4f), new Color(240, 140, 30));
+        SceneObject tall = Box(scene, root, "Post", new Vector3(-4, 1.5f, 9), new Vector3(0.6f, 3, 0.6f), new Color(140, 110, 200));
+        tall.Transform.Rotation = MathUtil.Euler(0, 30, 0);
+
+        SceneObject band = scene.CreateObject("Band", root.Transform);
+        LineRenderer line = band.AddComponent<LineRenderer>();
+        line.Material = new Material("Band", new Color(250, 220, 60), unlit: true);
+        line.Width = 0.08f;
+        line.Loop = true;
+        const int points = 16;
+        line.PositionCount = points;
+        for (int i = 0; i < points; i++)
+        {
+            float a = i * MathF.Tau / points;
+            line.SetPosition(i, new Vector3(MathF.Cos(a) * 0.75f, 1.3f, 5 + MathF.Sin(a) * 0.75f));
+        }
 
         return root;
+    }
+
+    private static SceneObject Box(Scene scene, SceneObject parent, string name, Vector3 position, Vector3 size, Color color)
+    {
+        SceneObject o = scene.CreateObject(name, parent.Transform);
+        o.Transform.Position = position;
+        MeshRenderer r = o.AddComponent<MeshRenderer>();
+        r.Mesh = DemoShapes.Box(name, size);
+        r.Material = new Material(name, color);
+        return o;
     }
 }

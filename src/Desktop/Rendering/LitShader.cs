@@ -40,9 +40,7 @@ public sealed class LitShader : IDisposable
         void main()
         {
             vec4 base = colDiffuse * fragColor;
-            // Faces seen from behind (culling is off) are lit as their front.
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 lit = base.rgb * min(ambient + lightColor * ndl, vec3(1.0));
             finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
