@@ -1,11 +1,44 @@
+using Snapfruit.Content.Bootstrap;
 using Snapfruit.Desktop.Hosting;
 using Snapfruit.Desktop.Tests.Support;
+using Snapfruit.Engine;
+using RlColor = Raylib_cs.Color;
 
 namespace Snapfruit.Desktop.Tests;
 
 /// <summary>The real host in a window, in a child process (a native failure cannot take the test run down).</summary>
+[Collection(InProcessWindowCollection.Name)] // reads the scene's sky through an engine context of its own
 public class WindowRunTests
 {
+    /// <summary>The sky colour of the scene the host builds, read from a headless build of it.</summary>
+    private static RlColor SkyOfTheBuiltScene()
+    {
+        using var context = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        GameBootstrap.Build(context, new LaunchSettings { Headless = true });
+        context.Frame(1 / 60f);
+        Camera camera = RenderWorld.Of(context).MainCamera ?? throw new InvalidOperationException("the scene has no main camera");
+        Color sky = camera.BackgroundColor;
+        return new RlColor(sky.R, sky.G, sky.B, sky.A);
+    }
+
+    [DisplayFact]
+    public void Screenshot_ShowsTheScene_WithTheSkyWhereNothingIsDrawn()
+    {
+        using var data = new TempFolder();
+        string shot = data.File("scene.png");
+        RlColor sky = SkyOfTheBuiltScene();
+
+        HostRunResult r = HostProcess.Run(["--frames", "10", "--size", "540x960", "--screenshot", shot, "--data-dir", data.Path]);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        PngImage image = PngImage.Load(shot);
+        int pixels = image.Width * image.Height;
+        int skyPixels = image.Count(sky, tolerance: 0);
+        Assert.True(skyPixels > pixels / 50, $"the sky covers only {skyPixels} of {pixels} pixels");
+        Assert.True(skyPixels < pixels * 49 / 50, "nothing but sky was drawn");
+        Assert.True(image.DistinctColors() >= 8, $"only {image.DistinctColors()} colours: the scene is not drawn");
+    }
+
     [DisplayFact]
     public void FewFrames_WithScreenshot_WriteAPngOfTheWindowSize_AndRememberTheSize()
     {

@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Snapfruit.Desktop.Tests.Support;
 
-/// <summary>A PNG read into memory (Raylib's image loader needs no window).</summary>
+/// <summary>Pixels of a PNG or of a frame read back from the screen (Raylib's image loader needs no window).</summary>
 public sealed class PngImage
 {
     private readonly Color[] _pixels;
@@ -19,21 +19,29 @@ public sealed class PngImage
 
     public Color this[int x, int y] => _pixels[y * Width + x];
 
-    public static unsafe PngImage Load(string path)
+    public static PngImage Load(string path)
     {
         Assert.True(File.Exists(path), $"no image at {path}");
         Image image = Raylib.LoadImage(path);
         try
         {
             Assert.True(image.Width > 0 && image.Height > 0, $"{path} is not a readable PNG");
-            Color* colors = Raylib.LoadImageColors(image);
-            var pixels = new Color[image.Width * image.Height];
-            for (int i = 0; i < pixels.Length; i++) pixels[i] = colors[i];
-            Raylib.UnloadImageColors(colors);
-            return new PngImage(image.Width, image.Height, pixels);
+            return FromImage(image);
         }
         finally { Raylib.UnloadImage(image); }
     }
+
+    /// <summary>A copy of a Raylib image's pixels (the image stays the caller's).</summary>
+    public static unsafe PngImage FromImage(Image image)
+    {
+        Color* colors = Raylib.LoadImageColors(image);
+        var pixels = new Color[image.Width * image.Height];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = colors[i];
+        Raylib.UnloadImageColors(colors);
+        return new PngImage(image.Width, image.Height, pixels);
+    }
+
+    public bool Contains(int x, int y) => x >= 0 && y >= 0 && x < Width && y < Height;
 
     /// <summary>How many pixels are within <paramref name="tolerance"/> of the colour on every channel.</summary>
     public int Count(Color c, int tolerance = 2)
