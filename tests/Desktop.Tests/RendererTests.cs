@@ -66,7 +66,7 @@ public sealed class RendererTests : IClassFixture<InProcessWindow>
 
     // ---- tests -----------------------------------------------------------------------------------
 
-    [Theory]
+    [DisplayTheory]
     [InlineData(0f, 0f, -5f, 0f, 0f, 0f, 60f, 0f, 1.2f, 0.8f, 0f)]
     [InlineData(3f, 4f, -6f, 0f, 0.5f, 1f, 45f, 0f, -1.5f, 0.2f, 2f)]
     [InlineData(-2f, 1f, 3f, 0f, 0f, 0f, 70f, 0f, 0.7f, 0f, 0.46f)] // looking towards −Z: +X is on the left
@@ -90,7 +90,7 @@ public sealed class RendererTests : IClassFixture<InProcessWindow>
         Assert.InRange(frame.Count(Rl(Magenta)), 1, 2000); // a small marker, not a fill
     }
 
-    [Fact]
+    [DisplayFact]
     public void Sky_IsTheClearColour_WhereNothingIsDrawn()
     {
         using EngineContext c = InProcessWindow.NewContext();
@@ -102,7 +102,7 @@ public sealed class RendererTests : IClassFixture<InProcessWindow>
         Assert.Equal(frame.Width * frame.Height, frame.Count(Rl(Sky), tolerance: 0));
     }
 
-    [Theory]
+    [DisplayTheory]
     // light travelling along +Z hits the face turned to the camera (at −Z) head-on
     [InlineData(0f, false, 200, 100, 50)]
     [InlineData(180f, false, 0, 0, 0)]   // light from behind: no direct light, no ambient
@@ -121,7 +121,7 @@ public sealed class RendererTests : IClassFixture<InProcessWindow>
         AssertPixel(frame, new Vector3(InProcessWindow.Width / 2f, InProcessWindow.Height / 2f, 0), new Color((byte)r, (byte)g, (byte)b));
     }
 
-    [Theory]
+    [DisplayTheory]
     [InlineData(0.2f)]
     [InlineData(0.5f)]
     public void Line_IsDrawnAsWideAsItsWidth_InWorldUnits(float width)
@@ -144,7 +144,7 @@ public sealed class RendererTests : IClassFixture<InProcessWindow>
         Assert.InRange(thickness, width * pixelsPerUnit - 2, width * pixelsPerUnit + 2);
     }
 
-    [Fact]
+    [DisplayFact]
     public void Mesh_IsUploadedOnce_AndAgainOnlyWhenItsVersionMoves()
     {
         using EngineContext c = InProcessWindow.NewContext();
@@ -168,7 +168,7 @@ public sealed class RendererTests : IClassFixture<InProcessWindow>
         Assert.Equal((uploads + 2, updates + 1), (cache.Uploads, cache.Updates));
     }
 
-    [Fact]
+    [DisplayFact]
     public void SkinnedMesh_IsDrawnDeformed_AndReuploadedOnlyWhenAWeightChanges()
     {
         using EngineContext c = InProcessWindow.NewContext();
@@ -196,7 +196,7 @@ public sealed class RendererTests : IClassFixture<InProcessWindow>
         Assert.Equal((uploads, updates + 1), (cache.Uploads, cache.Updates));
     }
 
-    [Fact]
+    [DisplayFact]
     public void Particle_IsDrawnWhereItIs_InItsColour()
     {
         using EngineContext c = InProcessWindow.NewContext();
@@ -218,7 +218,7 @@ public sealed class RendererTests : IClassFixture<InProcessWindow>
         AssertPixel(frame, camera.WorldToScreenPoint(new Vector3(1, 0.5f, 0)), new Color(0, 0, 255));
     }
 
-    [Fact]
+    [DisplayFact]
     public void Drawing_AllocatesNothing_InSteadyState()
     {
         using EngineContext c = InProcessWindow.NewContext();

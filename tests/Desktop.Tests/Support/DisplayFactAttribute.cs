@@ -2,12 +2,27 @@ using Snapfruit.Desktop.Window;
 
 namespace Snapfruit.Desktop.Tests.Support;
 
+/// <summary>Why window tests cannot run here, or null when an X display answers.</summary>
+internal static class Display
+{
+    public static readonly string? SkipReason =
+        DisplayCheck.CanOpenWindow(out string why) ? null : $"needs an X display ({why}); run the tests under xvfb-run -a";
+}
+
 /// <summary>A fact that needs an X display; skipped with the reason when there is none (CI runs under xvfb-run).</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!DisplayCheck.CanOpenWindow(out string why))
-            Skip = $"needs an X display ({why}); run the tests under xvfb-run -a";
+        if (Display.SkipReason != null) Skip = Display.SkipReason;
+    }
+}
+
+/// <summary>A theory that needs an X display; skipped with the reason when there is none.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (Display.SkipReason != null) Skip = Display.SkipReason;
     }
 }

@@ -27,6 +27,8 @@ public sealed class InProcessWindow : IDisposable
 
     private static SceneRenderer Open()
     {
+        // Without a display raylib would take the whole test process down.
+        if (Display.SkipReason != null) throw new InvalidOperationException(Display.SkipReason);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Snapfruit renderer tests");
         Raylib.SetTargetFPS(0);
