@@ -5,20 +5,22 @@ namespace Snapfruit.Desktop.Tests;
 public class FrameStatsTests
 {
     [Theory]
-    // frames of `slow` ms among frames of 1 ms: mean and 99th percentile
-    [InlineData(100, 0, 0.0, 1.0, 1.0)]
-    [InlineData(100, 1, 50.0, 1.49, 1.0)]
-    [InlineData(100, 2, 50.0, 1.98, 50.0)]
-    [InlineData(1000, 10, 8.0, 1.07, 1.0)]
-    [InlineData(1000, 11, 8.0, 1.077, 8.0)]
-    public void MeanAndPercentile(int frames, int slowFrames, double slowMs, double mean, double p99)
+    // `slow` frames of `slowMs` among frames of `baseMs`: mean and 99th percentile
+    [InlineData(100, 1.0, 0, 0.0, 1.0, 1.0)]
+    [InlineData(100, 1.0, 1, 50.0, 1.49, 1.0)]
+    [InlineData(100, 1.0, 2, 50.0, 1.98, 50.0)]
+    [InlineData(1000, 1.0, 10, 8.0, 1.07, 1.0)]
+    [InlineData(1000, 1.0, 11, 8.0, 1.077, 8.0)]
+    [InlineData(1000, 0.004, 0, 0.0, 0.004, 0.004)] // microsecond frames stay visible
+    [InlineData(100, 1.0, 5, 2500.0, 125.95, 2500.0)] // beyond the histogram: the slowest frame
+    public void MeanAndPercentile(int frames, double baseMs, int slowFrames, double slowMs, double mean, double p99)
     {
         var stats = new FrameStats();
-        for (int i = 0; i < frames; i++) stats.Record(i < frames - slowFrames ? 1.0 : slowMs, 0);
+        for (int i = 0; i < frames; i++) stats.Record(i < frames - slowFrames ? baseMs : slowMs, 0);
 
         Assert.Equal(frames, stats.Frames);
         Assert.Equal(mean, stats.MeanMs, 3);
-        Assert.Equal(p99, stats.Percentile99Ms, 2);
+        Assert.Equal(p99, stats.Percentile99Ms, 3);
     }
 
     [Theory]

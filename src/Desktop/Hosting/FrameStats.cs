@@ -4,16 +4,21 @@ namespace Snapfruit.Desktop.Hosting;
 
 /// <summary>
 /// Frame times and allocations of a run, for <c>--stats</c>. Recording a frame allocates nothing: the
-/// times go into a fixed histogram of 10 µs bins (so the 99th percentile is exact to 10 µs), and the
-/// allocation figure compares the thread's allocated-bytes counter after the warm-up with the last frame.
+/// times go into a fixed histogram (1 µs bins up to 20 ms, 100 µs bins up to 2 s), so the 99th
+/// percentile is exact to a bin; the allocation figure compares the thread's allocated-bytes counter
+/// after the warm-up with the one after the last frame.
 /// </summary>
 public sealed class FrameStats
 {
     /// <summary>Frames left out of the allocation figure (first-use allocations, JIT, caches filling).</summary>
     public const int WarmupFrames = 120;
 
-    private const double BinsPerMs = 100;
-    private const int BinCount = 200_000; // 2 s; slower frames share the last bin
+    private const double FineBinsPerMs = 1000;
+    private const double FineLimitMs = 20;
+    private const double CoarseBinsPerMs = 10;
+    private const double LimitMs = 2000; // slower frames share the last bin
+    private const int FineBins = (int)(FineLimitMs * FineBinsPerMs);
+    private const int BinCount = FineBins + (int)((LimitMs - FineLimitMs) * CoarseBinsPerMs);
 
     private readonly int[] _bins = new int[BinCount];
     private double _sumMs;
@@ -25,7 +30,7 @@ public sealed class FrameStats
 
     public double MeanMs => Frames == 0 ? 0 : _sumMs / Frames;
 
-    /// <summary>The time that 99 % of frames did not exceed (nearest rank, to the 10 µs bin below it).</summary>
+    /// <summary>The time that 99 % of frames did not exceed (nearest rank, to the bin below it).</summary>
     public double Percentile99Ms
     {
         get
@@ -36,7 +41,7 @@ public sealed class FrameStats
             for (int i = 0; i < BinCount; i++)
             {
                 seen += _bins[i];
-                if (seen >= rank) return i / BinsPerMs;
+                if (seen >= rank) return i == BinCount - 1 ? _maxMs : BinStartMs(i);
             }
             return _maxMs;
         }
@@ -53,11 +58,19 @@ public sealed class FrameStats
         Frames++;
         _sumMs += frameMs;
         if (frameMs > _maxMs) _maxMs = frameMs;
-        int bin = (int)Math.Min(frameMs * BinsPerMs, BinCount - 1);
+        int bin = BinOf(frameMs);
         _bins[bin]++;
         if (Frames == WarmupFrames) _allocatedAtWarmup = allocatedBytes;
         _allocatedAtLast = allocatedBytes;
     }
+
+    private static int BinOf(double ms) => ms < FineLimitMs
+        ? (int)(ms * FineBinsPerMs)
+        : (int)Math.Min(FineBins + (ms - FineLimitMs) * CoarseBinsPerMs, BinCount - 1);
+
+    private static double BinStartMs(int bin) => bin < FineBins
+        ? bin / FineBinsPerMs
+        : FineLimitMs + (bin - FineBins) / CoarseBinsPerMs;
 
     /// <summary>The one line printed at exit.</summary>
     public string Summary()
