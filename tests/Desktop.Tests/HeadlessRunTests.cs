@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Snapfruit.Desktop.Tests.Support;
 
@@ -66,5 +67,26 @@ public class HeadlessRunTests
         Assert.True(r.ExitCode == 0, r.Stderr);
         using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(data.File("prefs.json")));
         Assert.Equal(7, prefs.RootElement.GetProperty("HostTests.Marker").GetProperty("int").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task Signal_EndsAnEndlessRun_LikeClosingTheWindow(string signal)
+    {
+        using var data = new TempFolder();
+        string[] args = ["--headless", "--stats", "--data-dir", data.Path];
+        using Process host = HostProcess.Start(args);
+        Task<string> stdout = host.StandardOutput.ReadToEndAsync();
+        string? line;
+        while ((line = await host.StandardError.ReadLineAsync()) != null && !line.Contains("headless run")) { }
+        Assert.NotNull(line); // the run has started
+        Task<string> restOfStderr = host.StandardError.ReadToEndAsync();
+
+        using (Process kill = Process.Start("kill", ["-" + signal, host.Id.ToString()])) kill.WaitForExit();
+        HostProcess.WaitForExit(host, args);
+
+        Assert.True(host.ExitCode == 0, await restOfStderr);
+        Assert.StartsWith("stats: ", await stdout);
     }
 }

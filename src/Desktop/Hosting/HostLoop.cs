@@ -5,8 +5,8 @@ namespace Snapfruit.Desktop.Hosting;
 
 /// <summary>
 /// The frame loop: per frame, the surface's clock and input, the bot's input, one engine frame, then the
-/// drawing. It stops when the window closes, the game quits, <c>--frames</c> is reached or the bot has
-/// finished. Nothing here allocates per frame.
+/// drawing. It stops when the window closes, the game quits, <c>--frames</c> is reached, the bot has
+/// finished or a stop was requested. Nothing here allocates per frame.
 /// </summary>
 public sealed class HostLoop
 {
@@ -15,8 +15,11 @@ public sealed class HostLoop
     private readonly IHostBot? _bot;
     private readonly TimeProvider _time;
 
-    public HostLoop(EngineContext context, IFrameSurface surface, IHostBot? bot, TimeProvider time)
+    private readonly StopRequest _stop;
+
+    public HostLoop(EngineContext context, IFrameSurface surface, IHostBot? bot, TimeProvider time, StopRequest? stop = null)
     {
+        _stop = stop ?? new StopRequest();
         _context = context;
         _surface = surface;
         _bot = bot;
@@ -32,7 +35,7 @@ public sealed class HostLoop
     public void Run(int? maxFrames, string? screenshotPath, FrameStats? stats)
     {
         bool shotDone = false;
-        while (!_context.HasQuit && !_surface.CloseRequested)
+        while (!_stop.IsRequested && !_context.HasQuit && !_surface.CloseRequested)
         {
             long start = _time.GetTimestamp();
             float delta = _surface.NextDelta();
@@ -57,4 +60,14 @@ public sealed class HostLoop
         // more so the screenshot still shows the last frame.
         if (screenshotPath != null && !shotDone) ScreenshotWritten = _surface.Present(_context, screenshotPath);
     }
+}
+
+/// <summary>A request, from any thread, that the frame loop stop after its current frame.</summary>
+public sealed class StopRequest
+{
+    private volatile bool _requested;
+
+    public bool IsRequested => _requested;
+
+    public void Request() => _requested = true;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Snapfruit.Content.Bootstrap;
 using Snapfruit.Desktop.Cli;
 using Snapfruit.Desktop.Window;
@@ -41,6 +42,11 @@ public static class HostProgram
 
     private static int Play(EngineContext context, HostOptions options, TextWriter output, TextWriter error)
     {
+        // Ctrl+C and SIGTERM end the run like closing the window: the game still quits and saves.
+        var stop = new StopRequest();
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Request(); });
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Request(); });
+
         string dataDir = context.DataDirectory!;
         if (options.ResetProgress)
         {
@@ -79,7 +85,7 @@ public static class HostProgram
         int result = 0;
         using (surface)
         {
-            var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System);
+            var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop);
             loop.Run(options.Frames, options.ScreenshotPath, stats);
 
             if (!options.Headless)

@@ -19,6 +19,27 @@ public static class HostProcess
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     public static HostRunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
+        using Process p = Start(args, environment);
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        WaitForExit(p, args);
+        return new HostRunResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Waits for the host to exit; kills it and fails when it takes longer than the time limit.</summary>
+    public static void WaitForExit(Process p, IEnumerable<string> args)
+    {
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the host did not exit within {Timeout}: {string.Join(' ', args)}");
+        }
+        p.WaitForExit();
+    }
+
+    /// <summary>Starts the host with its standard output and error redirected; the caller reads and waits.</summary>
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
         string host = Path.Combine(AppContext.BaseDirectory, "Snapfruit.dll");
         var start = new ProcessStartInfo(DotnetExecutable())
         {
@@ -36,16 +57,7 @@ public static class HostProcess
                 else start.Environment[key] = value;
             }
 
-        using Process p = Process.Start(start) ?? throw new InvalidOperationException("the host did not start");
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the host did not exit within {Timeout}: {string.Join(' ', args)}");
-        }
-        p.WaitForExit();
-        return new HostRunResult(p.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(start) ?? throw new InvalidOperationException("the host did not start");
     }
 
     private static string DotnetExecutable()
