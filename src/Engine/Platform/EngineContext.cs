@@ -144,6 +144,7 @@ public sealed class EngineContext : IDisposable
         SyncContext.AdoptCurrentThread();
         try
         {
+            Clock.InFrame = true;
             Clock.IsPlaying = true;
             float unscaled = MathF.Min(realDelta, Clock.MaximumDeltaTime);
             Clock.UnscaledDeltaTime = unscaled;
@@ -190,7 +191,11 @@ public sealed class EngineContext : IDisposable
             Scene.RunDeferredDestruction();
             Clock.FrameCount++;
         }
-        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+        finally
+        {
+            Clock.InFrame = false;
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     /// <summary>

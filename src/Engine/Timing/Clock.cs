@@ -41,6 +41,9 @@ public sealed class Clock
     /// <summary>True while the game runs; false before the first frame in tools, and from the moment quit begins.</summary>
     public bool IsPlaying { get; internal set; }
 
+    /// <summary>True while a frame runs; false between frames.</summary>
+    public bool InFrame { get; internal set; }
+
     /// <summary>True while physics ticks, the world step and contact dispatch run.</summary>
     public bool InPhysicsTick { get; internal set; }
 

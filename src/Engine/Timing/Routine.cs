@@ -130,8 +130,9 @@ public sealed class RoutineScheduler
         if (r.IsFinished) return; // stopped from inside its own step
         if (!more) { r.Finish(); return; }
         Wait w = r.Steps.Current;
+        // Between frames the frame count already names the next frame, which may resume the routine.
         long frame = _context.Clock.FrameCount;
-        r.ResumeFrame = frame + 1;
+        r.ResumeFrame = _context.Clock.InFrame ? frame + 1 : frame;
         r.ResumeAt = w.IsNextFrame || w.Seconds <= 0 ? 0 : _context.Clock.Time + w.Seconds;
     }
 

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+
+namespace Snapfruit.Engine;
+
+/// <summary>
+/// Ties the body on this object to <see cref="ConnectedBody"/> (or to the world when that is null)
+/// at <see cref="Anchor"/>. The joint holds while this component is active and enabled and both
+/// bodies take part; it lets go as soon as one of them does not, and ties again (in the pose of that
+/// moment) when they all take part again. Changing a setting re-ties it in the current pose before the
+/// next world step. Jointed bodies do not collide with each other unless <see cref="EnableCollision"/>.
+/// </summary>
+public abstract class Joint : Component
+{
+    private Rigidbody? _connectedBody;
+    private Vector3 _anchor;
+    private bool _enableCollision;
+
+    private protected Joint() { }
+
+    /// <summary>The other body; null ties this body to a fixed point in the world.</summary>
+    public Rigidbody? ConnectedBody
+    {
+        get => _connectedBody;
+        set { _connectedBody = value; Changed = true; }
+    }
+
+    /// <summary>The point the bodies share, in this object's local space.</summary>
+    public Vector3 Anchor
+    {
+        get => _anchor;
+        set { _anchor = value; Changed = true; }
+    }
+
+    public bool EnableCollision
+    {
+        get => _enableCollision;
+        set { _enableCollision = value; Changed = true; }
+    }
+
+    /// <summary>True while the joint's constraints are in the simulation.</summary>
+    public bool IsHolding => Parts.Count > 0;
+
+    internal bool Changed;
+    internal readonly List<Constraint> Parts = new(3);
+    internal Rigidbody? TiedBody;
+    internal Rigidbody? TiedConnected;
+    internal bool TieFailed;
+    internal (ulong, ulong)? FilteredPair;
+
+    /// <summary>Creates the constraints between <paramref name="own"/> and <paramref name="other"/> in their current pose.</summary>
+    internal abstract void Tie(World world, RigidBody own, RigidBody other, Vector3 worldAnchor, Quaternion ownRotation);
+
+    private protected void Add(Constraint c) => Parts.Add(c);
+}
+
+/// <summary>Holds the two bodies in the placement they have relative to each other when it ties.</summary>
+public sealed class FixedJoint : Joint
+{
+    internal override void Tie(World world, RigidBody own, RigidBody other, Vector3 worldAnchor, Quaternion ownRotation)
+    {
+        var ball = world.CreateConstraint<BallSocket>(own, other);
+        ball.Initialize(worldAnchor.ToJitter());
+        Add(ball);
+        var angle = world.CreateConstraint<FixedAngle>(own, other);
+        angle.Initialize();
+        Add(angle);
+    }
+}
+
+/// <summary>
+/// A ball-and-socket joint: the bodies share the anchor point and turn freely about it, unless
+/// <see cref="SwingLimit"/> bounds the tilt of <see cref="Axis"/> away from its pose when it tied
+/// (a cone) and <see cref="TwistLimit"/> bounds the turn about it.
+/// </summary>
+public sealed class BallJoint : Joint
+{
+    private Vector3 _axis = Vector3.UnitY;
+    private float? _swingLimit;
+    private float? _twistLimit;
+
+    /// <summary>The axis of the cone and of the twist, in this object's local space.</summary>
+    public Vector3 Axis
+    {
+        get => _axis;
+        set { _axis = value; Changed = true; }
+    }
+
+    /// <summary>Largest tilt of <see cref="Axis"/> in degrees (a cone); null for none.</summary>
+    public float? SwingLimit
+    {
+        get => _swingLimit;
+        set { _swingLimit = value; Changed = true; }
+    }
+
+    /// <summary>Largest turn about <see cref="Axis"/> either way, in degrees; null for none, 0 holds the twist.</summary>
+    public float? TwistLimit
+    {
+        get => _twistLimit;
+        set { _twistLimit = value; Changed = true; }
+    }
+
+    internal override void Tie(World world, RigidBody own, RigidBody other, Vector3 worldAnchor, Quaternion ownRotation)
+    {
+        var ball = world.CreateConstraint<BallSocket>(own, other);
+        ball.Initialize(worldAnchor.ToJitter());
+        Add(ball);
+
+        Vector3 axis = _axis.LengthSquared() > 1e-12f ? Vector3.Normalize(_axis) : Vector3.UnitY;
+        Vector3 worldAxis = Vector3.Transform(axis, ownRotation);
+        // A cone of 180 degrees or more bounds nothing; one of (almost) zero is what a fixed joint is for.
+        if (_swingLimit is float swing && swing < 180f)
+        {
+            var cone = world.CreateConstraint<ConeLimit>(own, other);
+            cone.Initialize(worldAxis.ToJitter(), AngularLimit.FromDegree(0f, Math.Clamp(swing, 0.5f, 179.5f)));
+            Add(cone);
+        }
+        if (_twistLimit is float twist && twist < 180f)
+        {
+            float t = MathF.Max(0f, twist);
+            var turn = world.CreateConstraint<TwistAngle>(own, other);
+            turn.Initialize(worldAxis.ToJitter(), worldAxis.ToJitter(), AngularLimit.FromDegree(-t, t));
+            Add(turn);
+        }
+    }
+}

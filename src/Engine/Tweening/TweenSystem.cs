@@ -1,0 +1,331 @@
+using System.Numerics;
+
+namespace Snapfruit.Engine;
+
+/// <summary>
+/// The tweens of one run. They advance in the late phase of every frame (order 0, before animators
+/// and cameras) on scaled game time, so they stand still while the time scale is 0.
+///
+/// A tween waits out its delay, then begins: it takes the current value as its start, fills in the
+/// target axes it was not given from that value, and ends the older tweens of the same kind on the
+/// same object the way a plain stop would (sparing the marked ones, see <see cref="Stop"/>). It then
+/// follows its ease curve and writes the exact target on its last step. A tween whose object (or
+/// rectangle) is destroyed ends silently. Tweens run on inactive objects too.
+///
+/// Tween records are pooled; a steady frame allocates nothing.
+/// </summary>
+public sealed class TweenSystem
+{
+    private sealed class Holder
+    {
+        public TweenSystem? System;
+    }
+
+    private readonly EngineContext _context;
+    private readonly List<Tween> _tweens = new();
+    private readonly Stack<Tween> _pool = new();
+    private int _live;
+    private bool _updating;
+
+    private TweenSystem(EngineContext context) { _context = context; }
+
+    /// <summary>The tweens of a run, set up (and hooked into its late phase) on first use.</summary>
+    public static TweenSystem Of(EngineContext context)
+    {
+        Holder h = context.Slot<Holder>();
+        if (h.System == null)
+        {
+            h.System = new TweenSystem(context);
+            context.AddLateSystem(0, h.System.Update);
+        }
+        return h.System;
+    }
+
+    /// <summary>Tweens started and not yet ended, waiting ones included.</summary>
+    public int ActiveCount => _live;
+
+    // ---- starting -----------------------------------------------------------------------------------
+
+    /// <summary>Starts a tween from its arguments (see <see cref="TweenArgs"/>) and returns its id.</summary>
+    public string Start(SceneObject go, TweenKind kind, TweenArgs args)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        ArgumentNullException.ThrowIfNull(args);
+        if (go.IsDestroyed) throw new InvalidOperationException($"cannot tween '{go.Name}': it has been destroyed");
+
+        // Read everything first, so that a bad argument leaves nothing behind.
+        bool isRect = kind == TweenKind.Move && args.GetBool("rectTransform", false);
+        RectTransform? rect = null;
+        if (isRect) rect = go.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"cannot move the rectangle of '{go.Name}': it has no RectTransform");
+        string vectorKey = kind switch { TweenKind.Move => "position", TweenKind.Scale => "scale", _ => "rotation" };
+        byte axes = ReadTarget(args, vectorKey, kind == TweenKind.Scale, isRect, out Vector3 to);
+        float time = args.GetFloat("time", 1f);
+        float delay = args.GetFloat("delay", 0f);
+        if (float.IsNaN(time) || float.IsNaN(delay)) throw new ArgumentException("tween time and delay must be numbers");
+        EaseType ease = args.GetEase("easeType");
+        bool isLocal = args.GetBool("isLocal", false);
+        bool cannotStop = args.GetBool("cannotStopFromOutside", false);
+        string id = args.GetString("id") ?? Tweens.NewId();
+        string exceptId = args.GetString("exceptId") ?? "";
+
+        Tween t = _pool.Count > 0 ? _pool.Pop() : new Tween();
+        t.Target = go;
+        t.Rect = rect;
+        t.Kind = kind;
+        t.IsRect = isRect;
+        t.IsLocal = isLocal;
+        t.To = to;
+        t.GivenAxes = axes;
+        t.Time = time;
+        t.Delay = delay;
+        t.Elapsed = 0f;
+        t.Ease = ease;
+        t.Id = id;
+        t.ExceptId = exceptId;
+        t.CannotStop = cannotStop;
+        t.Begun = false;
+        t.Live = true;
+        _tweens.Add(t);
+        _live++;
+        return id;
+    }
+
+    private static byte ReadTarget(TweenArgs args, string key, bool numberIsUniform, bool flat, out Vector3 to)
+    {
+        byte all = flat ? (byte)(Tween.AxisX | Tween.AxisY) : Tween.AllAxes;
+        if (numberIsUniform && args.HoldsNumber(key) && args.TryGetFloat(key, out float uniform))
+        {
+            to = new Vector3(uniform);
+            return all;
+        }
+        if (args.TryGetVector3(key, out to)) return all;
+        byte given = 0;
+        to = Vector3.Zero;
+        if (args.TryGetFloat("x", out float x)) { to.X = x; given |= Tween.AxisX; }
+        if (args.TryGetFloat("y", out float y)) { to.Y = y; given |= Tween.AxisY; }
+        if (!flat && args.TryGetFloat("z", out float z)) { to.Z = z; given |= Tween.AxisZ; }
+        return given;
+    }
+
+    // ---- stopping -----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Plain stop: ends the tweens on <paramref name="go"/> (of one kind, or all) except those started
+    /// with "cannotStopFromOutside" true, and except a tween whose "exceptId" equals its own id, which is
+    /// spared this once (its "exceptId" is cleared). Returns how many ended.
+    /// </summary>
+    public int Stop(SceneObject go, TweenKind? kind = null)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        int ended = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            Tween t = _tweens[i];
+            if (t.Live && t.Target == go && (kind == null || t.Kind == kind) && PlainStop(t)) ended++;
+        }
+        Tidy();
+        return ended;
+    }
+
+    /// <summary>Forced stop: ends every tween on <paramref name="go"/> (of one kind, or all), whatever its marks.</summary>
+    public int ForceStop(SceneObject go, TweenKind? kind = null)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        int ended = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            Tween t = _tweens[i];
+            if (t.Live && t.Target == go && (kind == null || t.Kind == kind)) { End(t); ended++; }
+        }
+        Tidy();
+        return ended;
+    }
+
+    /// <summary>Forced stop of every tween of the run.</summary>
+    public void StopAll()
+    {
+        for (int i = 0; i < _tweens.Count; i++) if (_tweens[i].Live) End(_tweens[i]);
+        Tidy();
+    }
+
+    /// <summary>Ends <paramref name="t"/> unless it is marked to survive; true when it ended.</summary>
+    private bool PlainStop(Tween t)
+    {
+        if (t.ExceptId.Length > 0 && t.ExceptId == t.Id)
+        {
+            t.ExceptId = "";
+            return false;
+        }
+        if (t.CannotStop) return false;
+        End(t);
+        return true;
+    }
+
+    private void End(Tween t)
+    {
+        t.Live = false;
+        _live--;
+    }
+
+    // ---- queries ------------------------------------------------------------------------------------
+
+    public bool IsRunning(string id) => Find(id) != null;
+
+    public bool TryGetInfo(string id, out TweenInfo info)
+    {
+        Tween? t = Find(id);
+        info = t != null ? new TweenInfo(t) : default;
+        return t != null;
+    }
+
+    /// <summary>How many tweens run on <paramref name="go"/> (of one kind, or all).</summary>
+    public int CountOn(SceneObject go, TweenKind? kind = null)
+    {
+        int n = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            Tween t = _tweens[i];
+            if (t.Live && t.Target == go && (kind == null || t.Kind == kind)) n++;
+        }
+        return n;
+    }
+
+    private Tween? Find(string id)
+    {
+        for (int i = 0; i < _tweens.Count; i++)
+            if (_tweens[i].Live && _tweens[i].Id == id) return _tweens[i];
+        return null;
+    }
+
+    // ---- the frame step -----------------------------------------------------------------------------
+
+    internal void Update()
+    {
+        if (_tweens.Count == 0) return;
+        float dt = _context.Clock.DeltaTime;
+        _updating = true;
+        try
+        {
+            for (int i = 0; i < _tweens.Count; i++)
+            {
+                Tween t = _tweens[i];
+                if (t.Live) Advance(t, i, dt);
+            }
+        }
+        finally
+        {
+            _updating = false;
+            Tidy();
+        }
+    }
+
+    private void Advance(Tween t, int index, float dt)
+    {
+        if (t.Target.IsDestroyed || (t.Rect != null && t.Rect.IsDestroyed))
+        {
+            End(t);
+            return;
+        }
+        t.Elapsed += dt;
+        if (t.Elapsed < t.Delay) return;
+        if (!t.Begun) Begin(t, index);
+
+        float progress = t.Time > 0f ? (t.Elapsed - t.Delay) / t.Time : 1f;
+        if (progress >= 1f)
+        {
+            WriteEnd(t);
+            End(t);
+            return;
+        }
+        float e = Easing.Evaluate(t.Ease, progress);
+        if (t.Kind == TweenKind.Rotate)
+            WriteRotation(t, Quaternion.Normalize(t.FromRotation * Quaternion.CreateFromAxisAngle(t.TurnAxis, t.TurnAngle * e)));
+        else
+            WriteVector(t, t.From + (t.To - t.From) * e);
+    }
+
+    private void Begin(Tween t, int index)
+    {
+        t.Begun = true;
+        Vector3 current = ReadVector(t);
+        if ((t.GivenAxes & Tween.AxisX) == 0) t.To.X = current.X;
+        if ((t.GivenAxes & Tween.AxisY) == 0) t.To.Y = current.Y;
+        if ((t.GivenAxes & Tween.AxisZ) == 0) t.To.Z = current.Z;
+        t.From = current;
+        if (t.Kind == TweenKind.Rotate)
+        {
+            Transform tr = t.Target.Transform;
+            t.FromRotation = t.IsLocal ? tr.LocalRotation : tr.Rotation;
+            t.ToRotation = MathUtil.Euler(t.To);
+            Quaternion turn = Quaternion.Normalize(Quaternion.Inverse(t.FromRotation) * t.ToRotation);
+            if (turn.W < 0) turn = -turn;
+            float w = Math.Clamp(turn.W, -1f, 1f);
+            float s = MathF.Sqrt(1f - w * w);
+            t.TurnAngle = 2f * MathF.Acos(w);
+            t.TurnAxis = s < 1e-6f ? Vector3.UnitX : new Vector3(turn.X, turn.Y, turn.Z) / s;
+        }
+
+        // A newer tween of a kind replaces the older ones on the object, as a plain stop would.
+        for (int i = 0; i < index; i++)
+        {
+            Tween older = _tweens[i];
+            if (older.Live && older.Begun && older.Target == t.Target && older.Kind == t.Kind) PlainStop(older);
+        }
+    }
+
+    private static Vector3 ReadVector(Tween t)
+    {
+        Transform tr = t.Target.Transform;
+        switch (t.Kind)
+        {
+            case TweenKind.Scale: return tr.LocalScale;
+            case TweenKind.Rotate: return t.IsLocal ? tr.LocalEulerAngles : tr.EulerAngles;
+            default:
+                if (t.IsRect) return t.IsLocal ? tr.LocalPosition : new Vector3(t.Rect!.AnchoredPosition, 0f);
+                return t.IsLocal ? tr.LocalPosition : tr.Position;
+        }
+    }
+
+    private static void WriteVector(Tween t, Vector3 v)
+    {
+        Transform tr = t.Target.Transform;
+        if (t.Kind == TweenKind.Scale) { tr.LocalScale = v; return; }
+        if (!t.IsRect)
+        {
+            if (t.IsLocal) tr.LocalPosition = v;
+            else tr.Position = v;
+        }
+        else if (t.IsLocal) tr.LocalPosition = new Vector3(v.X, v.Y, tr.LocalPosition.Z);
+        else t.Rect!.AnchoredPosition = new Vector2(v.X, v.Y);
+    }
+
+    private static void WriteRotation(Tween t, Quaternion q)
+    {
+        if (t.IsLocal) t.Target.Transform.LocalRotation = q;
+        else t.Target.Transform.Rotation = q;
+    }
+
+    private static void WriteEnd(Tween t)
+    {
+        if (t.Kind == TweenKind.Rotate) WriteRotation(t, t.ToRotation);
+        else WriteVector(t, t.To);
+    }
+
+    /// <summary>Drops ended tweens from the list into the pool, keeping the start order of the rest.</summary>
+    private void Tidy()
+    {
+        if (_updating || _live == _tweens.Count) return;
+        int keep = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            Tween t = _tweens[i];
+            if (t.Live) _tweens[keep++] = t;
+            else
+            {
+                t.Clear();
+                _pool.Push(t);
+            }
+        }
+        _tweens.RemoveRange(keep, _tweens.Count - keep);
+    }
+}

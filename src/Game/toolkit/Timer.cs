@@ -1,0 +1,91 @@
+using Snapfruit.Engine;
+
+namespace OrvelSDK;
+
+/// <summary>
+/// Delayed and stepped actions, in two families:
+/// <list type="bullet">
+/// <item><c>RunAfter</c> starts a real-time runner (<see cref="OrvelCoroutine"/>) that needs no scene
+/// object and returns it, so the caller can stop it. While the game is not playing it starts nothing
+/// and returns null.</item>
+/// <item><c>TimeSteps</c> builds a timed routine for the caller to start on one of its own components
+/// (<see cref="Component.StartRoutine"/>); its waits are in scaled game time and it ends early only when
+/// its host's routines stop. Building it starts nothing.</item>
+/// </list>
+/// </summary>
+public static class Timer
+{
+    public static OrvelCoroutine? RunAfter(float duration, Action? action)
+    {
+        if (!EngineContext.Current.Clock.IsPlaying) return null;
+        var runner = new OrvelCoroutine(duration);
+        runner.Run(action);
+        return runner;
+    }
+
+    public static OrvelCoroutine? RunAfter<T>(float duration, Action<T>? action, T value) where T : struct
+    {
+        if (!EngineContext.Current.Clock.IsPlaying) return null;
+        var runner = new OrvelCoroutine(duration);
+        runner.Run(action, value);
+        return runner;
+    }
+
+    public static OrvelCoroutine? RunAfter(float totalTime, float stepTime, Action? OnStart, Action<float>? OnUpdate, Action? OnComplete)
+    {
+        if (!EngineContext.Current.Clock.IsPlaying) return null;
+        var runner = new OrvelCoroutine(totalTime);
+        runner.Run(totalTime, stepTime, OnStart, OnUpdate, OnComplete);
+        return runner;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="onStart"/>, then <paramref name="onUpdate"/> at once and every
+    /// <paramref name="stepTime"/> seconds of game time with the elapsed sum, while the sum before the
+    /// step has not passed <paramref name="totalTime"/>; <paramref name="onComplete"/> comes one step
+    /// after the last update. Every callback is optional.
+    /// </summary>
+    public static IEnumerator<Wait> TimeSteps(float totalTime, float stepTime, Action? onStart, Action<float>? onUpdate, Action? onComplete)
+    {
+        float elapsed = 0f;
+        onStart?.Invoke();
+        while (elapsed <= totalTime)
+        {
+            elapsed += stepTime;
+            onUpdate?.Invoke(elapsed);
+            yield return Wait.ForSeconds(stepTime);
+        }
+        onComplete?.Invoke();
+    }
+
+    /// <summary>Calls <paramref name="onComplete"/> after <paramref name="totalTime"/> seconds of game time.</summary>
+    public static IEnumerator<Wait> TimeSteps(float totalTime, Action? onComplete)
+    {
+        yield return Wait.ForSeconds(totalTime);
+        onComplete?.Invoke();
+    }
+
+    /// <summary>Calls <paramref name="onComplete"/> with <paramref name="data"/> after <paramref name="totalTime"/> seconds of game time.</summary>
+    public static IEnumerator<Wait> TimeSteps(float totalTime, Action<int>? onComplete, int data)
+    {
+        yield return Wait.ForSeconds(totalTime);
+        onComplete?.Invoke(data);
+    }
+
+    /// <summary>Calls <paramref name="onComplete"/> with <paramref name="data"/> after <paramref name="totalTime"/> seconds of game time.</summary>
+    public static IEnumerator<Wait> TimeSteps<T>(float totalTime, Action<T>? onComplete, T data) where T : struct
+    {
+        yield return Wait.ForSeconds(totalTime);
+        onComplete?.Invoke(data);
+    }
+
+    /// <summary>Always false.</summary>
+    public static bool TimeCheck() => false;
+
+    /// <summary>Stops the runner.</summary>
+    public static void Destroy(OrvelCoroutine orvelCoroutine)
+    {
+        ArgumentNullException.ThrowIfNull(orvelCoroutine);
+        orvelCoroutine.Stop();
+    }
+}

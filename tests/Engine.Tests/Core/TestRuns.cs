@@ -1,0 +1,49 @@
+namespace Snapfruit.Engine.Tests.Core;
+
+internal static class TestRuns
+{
+    /// <summary>A run in memory whose log is captured and kept off the console.</summary>
+    public static EngineContext New(TimeProvider? time = null) => new(new EngineOptions
+    {
+        InMemory = true,
+        TimeProvider = time,
+        CaptureLog = true,
+        LogConsole = TextWriter.Null,
+    });
+}
+
+/// <summary>Writes what happens to it, in order, to a shared list.</summary>
+internal class Recorder : Component
+{
+    public List<string> Log { get; set; } = new();
+    public Func<IEnumerator<Wait>>? RoutineOnStart { get; set; }
+    public Action? OnEachFrame { get; set; }
+
+    private void Add(string what) => Log.Add($"{Name}:{what}");
+
+    protected internal override void OnCreate() => Add("create");
+
+    protected internal override void OnStart()
+    {
+        Add("start");
+        if (RoutineOnStart != null)
+        {
+            StartRoutine(RoutineOnStart());
+            Add("start returned");
+        }
+    }
+
+    protected internal override void OnPhysicsTick() => Add("physics");
+
+    protected internal override void OnFrame()
+    {
+        Add("frame");
+        OnEachFrame?.Invoke();
+    }
+
+    protected internal override void OnLateFrame() => Add("late");
+
+    protected internal override void OnDestroyed() => Add("destroyed");
+
+    public void Note(string what) => Add(what);
+}

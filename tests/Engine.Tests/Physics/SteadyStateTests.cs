@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Snapfruit.Engine.Tests.Physics;
+
+/// <summary>Once a scene has warmed up, physics ticks, contacts and queries allocate nothing.</summary>
+[Collection("engine")]
+public sealed class SteadyStateTests
+{
+    [Fact]
+    public void Steps_contacts_and_queries_allocate_nothing_once_warm()
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        for (int i = 0; i < 12; i++) scene.Ball("ball" + i, new Vector3(i * 1.5f - 9, 0.5f + i % 3, 0));
+        SceneObject zone = scene.Box("zone", new Vector3(0, 1, 5), trigger: true, size: new Vector3(2, 2, 2));
+        var zoneCount = zone.AddComponent<ContactCounter>();
+        SceneObject visitor = scene.Box("visitor", new Vector3(-4, 1, 5), BodyKind.Kinematic);
+        SceneObject bouncer = scene.Ball("bouncer", new Vector3(5, 3, 5));
+        var bounceCount = bouncer.AddComponent<ContactCounter>();
+        SceneObject arm = scene.Object("arm", new Vector3(0, 0, -5));
+        arm.AddComponent<Rigidbody>().IsKinematic = true;
+        SceneObject hand = scene.Object("hand", new Vector3(0, 1, -5), arm.Transform);
+        hand.AddComponent<CapsuleCollider>();
+        var down = new Ray(new Vector3(0, 10, 0), -Vector3.UnitY);
+        var found = new List<Collider>(16);
+
+        // The visitor goes in and out of the zone; the bouncer is dropped again and again; the hand waves.
+        void Tick(int i)
+        {
+            hand.Transform.LocalPosition = new Vector3(MathF.Sin(i * 0.1f), 1, 0);
+            hand.Transform.LocalScale = new Vector3(1, 1 + 0.2f * MathF.Sin(i * 0.1f), 1);
+            visitor.Transform.Position = new Vector3(-4 + 8 * MathF.Abs(MathF.Sin(i * 0.05f)), 1, 5);
+            if (i % 40 == 0) bouncer.Transform.Position = new Vector3(5, 3, 5);
+            if (i % 40 == 0) bouncer.GetComponent<Rigidbody>()!.AddExplosionForce(5f, new Vector3(5, 2, 5), 3f, 0f, ForceMode.Impulse);
+            scene.World.Step(PhysicsScene.Tick);
+            scene.World.DispatchContacts();
+            scene.World.Raycast(down, out _);
+            scene.World.OverlapSphere(Vector3.Zero, 3f, found);
+        }
+
+        scene.Run();
+        for (int i = 0; i < 300; i++) Tick(i);
+        int triggersBefore = zoneCount.Triggers, collisionsBefore = bounceCount.Collisions;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 300; i < 700; i++) Tick(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(zoneCount.Triggers > triggersBefore && bounceCount.Collisions > collisionsBefore, "contacts happened while measuring");
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class ContactCounter : Component
+    {
+        public int Triggers, Collisions;
+        protected internal override void OnTriggerContact(Collider other) => Triggers++;
+        protected internal override void OnCollisionContact(Collision collision) => Collisions++;
+    }
+}

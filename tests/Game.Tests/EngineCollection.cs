@@ -1,0 +1,3 @@
+namespace Snapfruit.Game.Tests;
+
+[CollectionDefinition("engine", DisableParallelization = true)] public sealed class EngineCollection { }
