@@ -8,7 +8,7 @@ namespace Snapfruit.Desktop.Tests;
 
 /// <summary>The host's renderer drawing hand-built scenes in a window of the test process.</summary>
 [Collection(InProcessWindowCollection.Name)]
-public sealed class RendererTests : IClassFixture<InProcessWindow>
+public sealed class RendererTests
 {
     private static readonly Color Sky = new(20, 60, 110);
     private static readonly Color Magenta = new(255, 0, 255);
@@ -234,11 +234,24 @@ public sealed class RendererTests : IClassFixture<InProcessWindow>
         ParticleSystem particles = c.Scene.CreateObject("Fountain").AddComponent<ParticleSystem>();
         particles.Looping = true;
         particles.EmissionRate = 60;
+        SceneObject canvas = c.Scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        SceneObject banner = c.Scene.CreateObject("Banner", canvas.Transform);
+        banner.AddComponent<RectTransform>().SizeDelta = new Vector2(600, 200);
+        banner.AddComponent<UIPanel>().Rounded = true;
+        SceneObject caption = c.Scene.CreateObject("Caption", banner.Transform);
+        caption.AddComponent<RectTransform>().SizeDelta = new Vector2(600, 200);
+        UIText text = caption.AddComponent<UIText>();
+        text.Color = Color.Black;
+        SceneObject aim = c.Scene.CreateObject("Aim", canvas.Transform);
+        aim.AddComponent<RectTransform>();
+        aim.AddComponent<UIImage>().Shape = ImageShape.Ring;
 
         long allocated = 0;
         for (int frame = 0; frame < 240; frame++)
         {
             skinned.SetBlendShapeWeight(0, frame % 100);
+            text.Text = frame % 2 == 0 ? "LEVEL 12" : "LEVEL 13"; // new text to encode every frame
             c.Frame(1 / 60f);
             long before = GC.GetAllocatedBytesForCurrentThread();
             _window.Render(c, readBack: false);

@@ -48,7 +48,59 @@ public static class DemoScene
             line.SetPosition(i, new Vector3(MathF.Cos(a) * 0.75f, 1.3f, 5 + MathF.Sin(a) * 0.75f));
         }
 
+        SceneObject fountain = scene.CreateObject("Juice", root.Transform);
+        fountain.Transform.Position = new Vector3(2.4f, 1.5f, 4);
+        fountain.Transform.Rotation = MathUtil.Euler(-90, 0, 0);
+        ParticleSystem juice = fountain.AddComponent<ParticleSystem>();
+        juice.Looping = true;
+        juice.BurstCount = 0;
+        juice.EmissionRate = 30;
+        juice.Shape = ParticleShape.Cone;
+        juice.StartSpeed = new FloatRange(2, 3);
+        juice.StartSize = new FloatRange(0.08f, 0.14f);
+        juice.GravityModifier = 0.6f;
+        juice.StartColorA = new Color(255, 170, 40);
+        juice.StartColorB = new Color(255, 220, 120);
+        juice.SimulationSpace = ParticleSpace.World;
+
+        BuildInterface(scene, root);
         return root;
+    }
+
+    private static void BuildInterface(Scene scene, SceneObject root)
+    {
+        SceneObject canvasObject = scene.CreateObject("Canvas", root.Transform);
+        Canvas canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        canvas.MatchWidthOrHeight = 0.5f;
+
+        SceneObject banner = scene.CreateObject("Banner", canvasObject.Transform);
+        RectTransform bannerRect = banner.AddComponent<RectTransform>();
+        bannerRect.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        bannerRect.Pivot = new Vector2(0.5f, 1);
+        bannerRect.SizeDelta = new Vector2(760, 170);
+        bannerRect.AnchoredPosition = new Vector2(0, -120);
+        UIPanel panel = banner.AddComponent<UIPanel>();
+        panel.Color = new Color(20, 30, 60, 170);
+        panel.Rounded = true;
+
+        SceneObject caption = scene.CreateObject("Caption", banner.Transform);
+        RectTransform captionRect = caption.AddComponent<RectTransform>();
+        captionRect.SetAnchors(Vector2.Zero, Vector2.One);
+        captionRect.SizeDelta = Vector2.Zero;
+        UIText text = caption.AddComponent<UIText>();
+        text.Text = "SNAPFRUIT";
+        text.FontSize = 96;
+        text.Alignment = TextAlignment.Center;
+
+        SceneObject aim = scene.CreateObject("Aim", canvasObject.Transform);
+        RectTransform aimRect = aim.AddComponent<RectTransform>();
+        aimRect.SizeDelta = new Vector2(90, 90);
+        aimRect.AnchoredPosition = new Vector2(0, -200);
+        UIImage ring = aim.AddComponent<UIImage>();
+        ring.Shape = ImageShape.Ring;
+        ring.Color = new Color(255, 255, 255, 200);
+        ring.RaycastTarget = false;
     }
 
     private static SceneObject Box(Scene scene, SceneObject parent, string name, Vector3 position, Vector3 size, Color color)

@@ -21,19 +21,19 @@ public sealed class SceneRenderer : IDisposable
     private static readonly EngineMaterial DefaultMaterial = new("Default", EngineColor.White);
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
 
-    private readonly Log _log;
     private readonly LitShader _shader;
     private readonly GpuMeshCache _meshes = new();
+    private readonly UiRenderer _ui;
     private RlMaterial _material;
     private Vector3 _viewPosition, _viewRight, _viewUp;
     private bool _disposed;
 
     public SceneRenderer(Log log)
     {
-        _log = log;
         _shader = new LitShader();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _ui = new UiRenderer(log);
     }
 
     public GpuMeshCache Meshes => _meshes;
@@ -44,6 +44,7 @@ public sealed class SceneRenderer : IDisposable
         Camera? camera = world.MainCamera;
         Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? EngineColor.SkyBlue));
         if (camera != null && width > 0 && height > 0) Draw3D(world, camera, width / (float)height);
+        _ui.Draw(context);
         _meshes.EndFrame();
     }
 
@@ -202,6 +203,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _ui.Dispose();
         _meshes.Dispose();
         Raylib.MemFree(_material.Maps); // not UnloadMaterial: the shader is unloaded by its owner
         _shader.Dispose();

@@ -6,14 +6,14 @@ namespace Snapfruit.Desktop.Tests.Support;
 
 /// <summary>Tests that open a Raylib window or make engine contexts in the test process: one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class InProcessWindowCollection
+public sealed class InProcessWindowCollection : ICollectionFixture<InProcessWindow>
 {
     public const string Name = "In-process window";
 }
 
 /// <summary>
-/// One window for a test class, opened on first use (so a class whose tests are all skipped opens
-/// none), with the host's <see cref="SceneRenderer"/>. <see cref="Render"/> draws a run's scene as the
+/// One window for the tests of <see cref="InProcessWindowCollection"/>, opened on first use (so a run
+/// whose window tests are all skipped opens none), with the host's <see cref="SceneRenderer"/>. <see cref="Render"/> draws a run's scene as the
 /// host does and reads the frame back before the buffers swap.
 /// </summary>
 public sealed class InProcessWindow : IDisposable
