@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Snapfruit.Desktop.Hosting;
 using Snapfruit.Desktop.Rendering;
@@ -19,7 +18,7 @@ public sealed class RaylibWindow : IFrameSurface
     private readonly SceneRenderer _renderer;
     private long _lastFrameStart;
     private bool _first = true;
-    private Vector2 _lastMouse = new(float.NaN);
+    private readonly RaylibInputFeed _input = new();
     private int _appliedVSync = -1;
     private int _appliedTargetFps = int.MinValue;
     private bool _open;
@@ -55,7 +54,7 @@ public sealed class RaylibWindow : IFrameSurface
         screen.Width = Raylib.GetScreenWidth();
         screen.Height = Raylib.GetScreenHeight();
         ApplyPacing(screen);
-        FeedInput(context.Input);
+        _input.Feed(context.Input);
     }
 
     private void ApplyPacing(Screen screen)
@@ -72,22 +71,6 @@ public sealed class RaylibWindow : IFrameSurface
             Raylib.SetTargetFPS(screen.TargetFrameRate > 0 ? screen.TargetFrameRate : 0);
             _appliedTargetFps = screen.TargetFrameRate;
         }
-    }
-
-    private void FeedInput(Input input)
-    {
-        Vector2 mouse = Raylib.GetMousePosition();
-        if (mouse != _lastMouse)
-        {
-            input.PointerMove(mouse);
-            _lastMouse = mouse;
-        }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(mouse);
-
-        // The queue also holds keys pressed and released within one frame, which IsKeyPressed misses.
-        int k;
-        while ((k = Raylib.GetKeyPressed()) != 0) input.KeyDown(KeyMap.ToEngine((KeyboardKey)k));
     }
 
     public bool Present(EngineContext context, string? screenshotPath)

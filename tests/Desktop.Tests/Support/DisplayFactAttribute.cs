@@ -26,3 +26,16 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
         if (Display.SkipReason != null) Skip = Display.SkipReason;
     }
 }
+
+/// <summary>
+/// A fact that needs an X display and xdotool (to press keys and buttons in the window); skipped with
+/// the reason when either is missing.
+/// </summary>
+public sealed class DisplayAndXdotoolFactAttribute : FactAttribute
+{
+    public DisplayAndXdotoolFactAttribute()
+    {
+        if (Display.SkipReason != null) Skip = Display.SkipReason;
+        else if (!Xdotool.IsInstalled) Skip = "needs xdotool to drive the window (apt-get install xdotool)";
+    }
+}

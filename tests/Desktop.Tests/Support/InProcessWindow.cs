@@ -20,6 +20,7 @@ public sealed class InProcessWindow : IDisposable
 {
     public const int Width = 360;
     public const int Height = 640;
+    public const string Title = "Snapfruit renderer tests";
 
     private SceneRenderer? _renderer;
 
@@ -30,7 +31,8 @@ public sealed class InProcessWindow : IDisposable
         // Without a display raylib would take the whole test process down.
         if (Display.SkipReason != null) throw new InvalidOperationException(Display.SkipReason);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Snapfruit renderer tests");
+        Raylib.InitWindow(Width, Height, Title);
+        Raylib.SetExitKey(KeyboardKey.Null); // as the host does
         Raylib.SetTargetFPS(0);
         return new SceneRenderer(new Log { Console = null });
     }
