@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Snapfruit.Content.Bootstrap;
 using Snapfruit.Desktop.Hosting;
 using Snapfruit.Desktop.Tests.Support;
@@ -65,5 +66,36 @@ public class WindowRunTests
         Assert.True(r.ExitCode == 0, r.Stderr);
         PngImage image = PngImage.Load(shot);
         Assert.Equal((300, 500), (image.Width, image.Height));
+    }
+
+    [DisplayAndXdotoolFact]
+    public async Task ResizedWindow_IsDrawnAtItsNewSize_AndRemembered()
+    {
+        using var data = new TempFolder();
+        string shot = data.File("resized.png");
+        string[] args = ["--size", "360x640", "--screenshot", shot, "--data-dir", data.Path];
+        using Process host = HostProcess.Start(args);
+        Task<string> stdout = host.StandardOutput.ReadToEndAsync();
+        Assert.NotNull(await ReadUntil(host, "window 360x640"));
+
+        string window = Xdotool.Run("search", "--sync", "--name", "^Snapfruit$").Split('\n')[0];
+        Xdotool.Run("windowsize", window, "420", "700");
+        Assert.NotNull(await ReadUntil(host, "window resized to 420x700"));
+        Task<string> restOfStderr = host.StandardError.ReadToEndAsync();
+        using (Process kill = Process.Start("kill", ["-TERM", host.Id.ToString()])) kill.WaitForExit();
+        HostProcess.WaitForExit(host, args);
+
+        Assert.True(host.ExitCode == 0, await restOfStderr + await stdout);
+        PngImage image = PngImage.Load(shot);
+        Assert.Equal((420, 700), (image.Width, image.Height));
+        Assert.Contains("\"windowWidth\": 420", File.ReadAllText(data.File(HostSettingsFile.FileName)));
+    }
+
+    /// <summary>Reads the host's standard error up to the first line containing <paramref name="text"/>; null at its end.</summary>
+    private static async Task<string?> ReadUntil(Process host, string text)
+    {
+        string? line;
+        while ((line = await host.StandardError.ReadLineAsync()) != null && !line.Contains(text)) { }
+        return line;
     }
 }

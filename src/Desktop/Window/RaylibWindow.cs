@@ -22,6 +22,7 @@ public sealed class RaylibWindow : IFrameSurface
     private int _appliedVSync = -1;
     private int _appliedTargetFps = int.MinValue;
     private bool _open;
+    private int _width, _height;
 
     public RaylibWindow(int width, int height, TimeProvider time, Log log)
     {
@@ -51,8 +52,15 @@ public sealed class RaylibWindow : IFrameSurface
     public void BeforeFrame(EngineContext context)
     {
         Screen screen = context.Screen;
-        screen.Width = Raylib.GetScreenWidth();
-        screen.Height = Raylib.GetScreenHeight();
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (width != _width || height != _height)
+        {
+            if (_width != 0) context.Log.Info($"window resized to {width}x{height}");
+            _width = width;
+            _height = height;
+        }
+        screen.Width = width;
+        screen.Height = height;
         ApplyPacing(screen);
         _input.Feed(context.Input);
     }
