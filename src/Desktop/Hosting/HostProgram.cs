@@ -79,9 +79,19 @@ public static class HostProgram
             context.Log.Warning("--autoplay: this build's scene has no autoplay bot; nobody will play");
 
         FrameStats? stats = options.Stats ? new FrameStats() : null;
-        IFrameSurface surface = options.Headless
-            ? new HeadlessSurface(size.Width, size.Height)
-            : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log);
+        IFrameSurface surface;
+        try
+        {
+            surface = options.Headless
+                ? new HeadlessSurface(size.Width, size.Height)
+                : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log);
+        }
+        catch (InvalidOperationException e) // the GPU cannot do what the renderer needs
+        {
+            context.Log.Exception(e, "opening the window");
+            error.WriteLine($"{HostCommandLine.ProgramName}: the window could not be set up: {e.Message}");
+            return Failure;
+        }
         int result = 0;
         using (surface)
         {

@@ -30,10 +30,16 @@ public sealed class RaylibWindow : IFrameSurface
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, Title);
-        _open = true;
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open its window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(0);
-        _renderer = new SceneRenderer(log);
+        try { _renderer = new SceneRenderer(log); }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        _open = true;
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
