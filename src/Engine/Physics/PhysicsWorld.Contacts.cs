@@ -89,6 +89,7 @@ public sealed partial class PhysicsWorld
                 if (_triggerCandidates[k] is not ColliderShape other || other.RigidBody == body) continue;
                 Collider o = other.Owner;
                 if (trigger.HostRigidbody == null && o.HostRigidbody == null) continue;
+                if (!LayersCollide(trigger.SceneObject.Layer, o.SceneObject.Layer)) continue;
                 long key = PairKey(trigger.Id, o.Id);
                 if (_nextOverlaps.Contains(key)) continue; // two triggers meet each other from both sides
                 RigidBody otherBody = other.RigidBody!;

@@ -1,0 +1,77 @@
+using System.Globalization;
+using Snapfruit.Engine;
+
+namespace Snapfruit.Game;
+
+/// <summary>
+/// Starts the social platform's app events and sends them. While the platform's own interface covers
+/// the game (on desktop: while the window is minimised) the game stands still through the time scale.
+/// </summary>
+public sealed class FacebookManager : Component
+{
+    public const string InitFailedLine = "social platform SDK failed to initialise";
+
+    private sealed class Live { public FacebookManager? Value; }
+
+    /// <summary>The single live component of the run.</summary>
+    public static FacebookManager? instance
+    {
+        get => EngineContext.Current.Slot<Live>().Value is { IsDestroyed: false } live ? live : null;
+        private set => EngineContext.Current.Slot<Live>().Value = value;
+    }
+
+    private ISocialSdk Sdk => Context.Services.GetOrAdd<ISocialSdk>(() => new DesktopSocialSdk(Context));
+
+    protected override void OnCreate()
+    {
+        FacebookManager? live = instance;
+        if (live != null && live != this)
+        {
+            Context.Scene.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.KeepAcrossLoads = true;
+    }
+
+    public void Init()
+    {
+        ISocialSdk sdk = Sdk;
+        if (sdk.IsInitialized)
+        {
+            sdk.ActivateApp();
+            sdk.SetAdvertiserTrackingEnabled(true);
+        }
+        else sdk.Init(InitCallback, OnHideGame);
+    }
+
+    private void InitCallback()
+    {
+        ISocialSdk sdk = Sdk;
+        if (sdk.IsInitialized)
+        {
+            sdk.ActivateApp();
+            sdk.SetAdvertiserTrackingEnabled(true);
+        }
+        else Context.Log.Error(InitFailedLine);
+    }
+
+    /// <summary>The game stands still while covered and runs again when shown.</summary>
+    private void OnHideGame(bool isGameShown) => Context.Clock.TimeScale = isGameShown ? 1f : 0f;
+
+    public void SendLevelEvent(int level) => Log("level_completion", "level", level);
+
+    public void SendAdEvent(string adType) => Log("ad_request", "ad_type", adType);
+
+    public void SendQuitTimeEvent(int start, int end) =>
+        Log("game_quit_time", "time", start.ToString(CultureInfo.InvariantCulture) + "_" + end.ToString(CultureInfo.InvariantCulture));
+
+    public void SendIAPEvent(string productId) => Log("purchase", "product", productId);
+
+    private void Log(string eventName, string parameter, object value)
+    {
+        ISocialSdk sdk = Sdk;
+        if (!sdk.IsInitialized) return;
+        sdk.LogAppEvent(eventName, null, new Dictionary<string, object> { [parameter] = value });
+    }
+}

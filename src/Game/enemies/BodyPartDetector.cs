@@ -1,0 +1,135 @@
+using Snapfruit.Engine;
+
+namespace Snapfruit.Game;
+
+/// <summary>
+/// A hit zone of an enemy. It counts the bands that strike it and shows three rings per band from a
+/// ring set it borrows on the first band. The fifth band makes the part burst: it squeezes for about a
+/// second, an effect plays, the enemy loses the part and the ring set goes back. The first band also
+/// opens a one-second window; if the part has not started to burst when it closes, rings and count are
+/// cleared.
+/// </summary>
+public sealed class BodyPartDetector : Component
+{
+    public const int RingsPerBand = 3;
+    public const int BandsToBurst = 5;
+    public const float HitWindow = 1f;
+
+    /// <summary>The <see cref="skinNumber"/> that addresses blend shape 0.</summary>
+    public const int FirstShapeAlias = 16;
+
+    /// <summary>The mesh this part squeezes.</summary>
+    public SkinnedMeshRenderer skinMeshRenderer = null!;
+    /// <summary>An extra effect of this part, played at the burst.</summary>
+    public ParticleSystem? myParticle;
+    /// <summary>Blend-shape index of the squeeze; 16 addresses blend shape 0.</summary>
+    public int skinNumber;
+    public EnemyController enemyController = null!;
+    /// <summary>Hidden while the part is whole, shown at the burst.</summary>
+    public SceneObject? bone;
+    /// <summary>Bands counted.</summary>
+    public int rubberCount;
+    /// <summary>The burst has been decided.</summary>
+    public bool exploded;
+    /// <summary>The burst routine has begun.</summary>
+    public bool explodeStarted;
+    /// <summary>Head kind: 0 for every non-head part and the pumpkin head, 1 or 2 for the other heads.</summary>
+    public int headType;
+    /// <summary>The ring set on loan.</summary>
+    public RubberController? rubber_;
+    /// <summary>The burst routine.</summary>
+    public Routine? myCor;
+    /// <summary>The hit window.</summary>
+    public Routine? myCor2;
+    public bodyParts myBodyPart;
+
+    /// <summary>Blend-shape index of the squeeze on <see cref="skinMeshRenderer"/>.</summary>
+    public int SqueezeShape => skinNumber == FirstShapeAlias ? 0 : skinNumber;
+
+    /// <summary>Makes the part whole again, when the level is laid out.</summary>
+    public void Init()
+    {
+        explodeStarted = false;
+        bone?.SetActive(false);
+        if (myCor != null)
+        {
+            StopRoutine(myCor);
+            myCor = null;
+        }
+        if (myCor2 != null)
+        {
+            StopRoutine(myCor2);
+            myCor2 = null;
+        }
+        exploded = false;
+        GetComponent<Collider>()!.Enabled = true;
+        rubber_ = null;
+        rubberCount = 0;
+    }
+
+    protected override void OnCollisionContact(Collision collision)
+    {
+        SceneObject other = collision.Collider.SceneObject;
+        if (!other.CompareTag(RubberBullets.Tag)) return;
+        RubberBullets? band = other.GetComponent<RubberBullets>();
+        if (band == null || band.isHitted) return;
+        band.isHitted = true;
+        rubber_ ??= RubberPollManager.Instance.GetRubber(SceneObject, (int)myBodyPart);
+        other.SetActive(false);
+        HitFunction();
+        for (int i = 0; i < RingsPerBand; i++) rubber_.ShowRubber();
+    }
+
+    /// <summary>Counts a band; opens the hit window on the first and starts the burst on the fifth.</summary>
+    public void HitFunction()
+    {
+        rubberCount++;
+        myCor2 ??= StartRoutine(BulletTimer());
+        if (myCor == null && rubberCount >= BandsToBurst)
+        {
+            myCor = StartRoutine(ExplodeAnimation());
+            exploded = true;
+        }
+    }
+
+    /// <summary>The hit window: unless the part is bursting by then, clear rings and count after a second.</summary>
+    public IEnumerator<Wait> BulletTimer()
+    {
+        yield return Wait.ForSeconds(HitWindow);
+        if (exploded) yield break;
+        if (rubber_ != null) RubberPollManager.Instance.ResetRubber(rubber_);
+        skinMeshRenderer.SetBlendShapeWeight(SqueezeShape, 0f);
+        rubberCount = 0;
+        rubber_ = null;
+    }
+
+    /// <summary>The squeeze and the burst.</summary>
+    public IEnumerator<Wait> ExplodeAnimation()
+    {
+        if (explodeStarted)
+        {
+            yield return Wait.NextFrame;
+            yield break;
+        }
+        exploded = true;
+        explodeStarted = true;
+        if (myCor2 != null) StopRoutine(myCor2);
+
+        float t = 0f;
+        enemyController.ChangeBodyImage();
+        while (t < 1f)
+        {
+            float w = 100f * t;
+            t += Context.Clock.DeltaTime;
+            skinMeshRenderer.SetBlendShapeWeight(SqueezeShape, w);
+            yield return Wait.ForSeconds(0.01f);
+        }
+
+        bone?.SetActive(true);
+        EffectPoolManager.Instance.PlayEffect(Transform.Parent!.SceneObject, myBodyPart);
+        myParticle?.Play();
+        enemyController.DestroyBodyPart(myBodyPart);
+        GetComponent<Collider>()!.Enabled = false;
+        if (rubber_ != null) RubberPollManager.Instance.ResetRubber(rubber_);
+    }
+}

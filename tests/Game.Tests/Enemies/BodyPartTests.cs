@@ -1,0 +1,134 @@
+using System.Numerics;
+using Snapfruit.Engine;
+using Snapfruit.Game.Tests.Shooting;
+
+namespace Snapfruit.Game.Tests.Enemies;
+
+/// <summary>Bands delivered one at a time to single hit zones.</summary>
+[Collection("engine")]
+public sealed class BodyPartTests
+{
+    private static void Hit(ShootingScene s, BodyPartDetector zone, int bands, ref int next)
+    {
+        for (int i = 0; i < bands; i++) s.HitWithBand(zone, next++ % s.Shooting.Bands.Length);
+    }
+
+    [Fact]
+    public void Two_bands_then_a_pause_clear_rings_and_count_and_afterwards_only_five_more_burst_the_part()
+    {
+        using var s = new ShootingScene();
+        s.Step(2);
+        BodyPartDetector arm = s.Zone(s.Enemy, bodyParts.SolKol3);
+        int band = 0;
+        Hit(s, arm, 2, ref band);
+        Assert.Equal(2, arm.rubberCount);
+        Assert.Equal(6, ShootingScene.RingsShown(arm));
+
+        s.StepSeconds(1.1f);
+        Assert.Equal(0, arm.rubberCount);
+        Assert.Null(arm.rubber_);
+        Assert.Equal(0, ShootingScene.RingsShown(arm));
+        Assert.Equal(0f, arm.skinMeshRenderer.GetBlendShapeWeight(arm.SqueezeShape));
+
+        // No window any more: the count is never cleared again, however slowly the bands come.
+        for (int i = 0; i < 3; i++)
+        {
+            Hit(s, arm, 1, ref band);
+            s.StepSeconds(1.2f);
+        }
+        Assert.Equal(3, arm.rubberCount);
+        Assert.False(arm.exploded);
+        Hit(s, arm, 2, ref band);
+        Assert.True(arm.exploded);
+        Assert.True(s.StepUntil(() => arm.Transform.LocalScale == Vector3.Zero, 1.5f));
+    }
+
+    [Fact]
+    public void Five_bands_squeeze_the_part_for_a_second_before_it_bursts_and_its_set_goes_back()
+    {
+        using var s = new ShootingScene();
+        s.Step(2);
+        BodyPartDetector head = s.Zone(s.Enemy, bodyParts.Head);
+        Assert.Equal(BodyPartDetector.FirstShapeAlias, head.skinNumber);
+        int band = 0;
+        Hit(s, head, 5, ref band);
+        RubberController set = head.rubber_!;
+        Assert.True(head.explodeStarted);
+
+        float last = -1f;
+        int frames = 0;
+        while (!s.Enemy.isDead && frames < 200)
+        {
+            float w = s.Enemy.skinMeshes.GetBlendShapeWeight(0); // skin number 16 squeezes shape 0
+            Assert.True(w >= last);
+            last = w;
+            s.Step();
+            frames++;
+        }
+        Assert.InRange(frames * s.FrameTime, 0.9f, 1.15f);
+        Assert.InRange(last, 90f, 100f);
+        Assert.Same(s.Shooting.RingPool.Transform, set.Transform.Parent);
+        Assert.Same(set, head.rubber_);
+        Assert.True(head.bone!.ActiveSelf);
+        Assert.False(head.GetComponent<Collider>()!.Enabled);
+    }
+
+    [Fact]
+    public void Rings_stop_at_the_sets_limit_while_the_count_goes_on()
+    {
+        using var s = new ShootingScene();
+        foreach (RubberController set in s.Shooting.RingPool.rubbers) set.rubberInfo!.maxLastikCount = 10;
+        s.Step(2);
+        BodyPartDetector leg = s.Zone(s.Enemy, bodyParts.SagBacak3);
+        int band = 0;
+        Hit(s, leg, 4, ref band);
+        Assert.Equal(4, leg.rubberCount);
+        Assert.Equal(10, ShootingScene.RingsShown(leg));
+    }
+
+    [Fact]
+    public void One_band_touching_two_parts_at_once_is_counted_once()
+    {
+        using var s = new ShootingScene();
+        s.Step(2);
+        BodyPartDetector upper = s.Zone(s.Enemy, bodyParts.SagKol3);
+        BodyPartDetector lower = s.Zone(s.Enemy, bodyParts.SagKol1);
+        Vector3 elbow = lower.Transform.Position;
+        var touching = new List<Collider>();
+        s.Context.Physics.OverlapSphere(elbow, 0.05f, touching, 1 << Layers.BodyParts);
+        Assert.Contains(upper.GetComponent<Collider>(), touching);
+        Assert.Contains(lower.GetComponent<Collider>(), touching);
+
+        RubberBullets bullet = s.Launch(0, elbow + s.Enemy.Transform.Forward * 2f, elbow);
+        Assert.True(s.StepUntil(() => bullet.isHitted, 1f));
+        s.Step(2);
+
+        Assert.Equal(1, upper.rubberCount + lower.rubberCount);
+        Assert.Equal(3, ShootingScene.RingsShown(upper) + ShootingScene.RingsShown(lower));
+        Assert.False(bullet.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Init_makes_a_burst_part_whole_again()
+    {
+        using var s = new ShootingScene();
+        s.Step(2);
+        BodyPartDetector arm = s.Zone(s.Enemy, bodyParts.SagKol1);
+        int band = 0;
+        Hit(s, arm, 5, ref band);
+        Assert.True(s.StepUntil(() => !arm.GetComponent<Collider>()!.Enabled, 1.5f));
+
+        s.LoadLevel();
+        s.Step();
+
+        Assert.False(arm.exploded || arm.explodeStarted);
+        Assert.Equal(0, arm.rubberCount);
+        Assert.Null(arm.rubber_);
+        Assert.True(arm.GetComponent<Collider>()!.Enabled);
+        Assert.False(arm.bone!.ActiveSelf);
+        Assert.Equal(Vector3.One, arm.Transform.LocalScale);
+        Assert.Equal(0f, s.Enemy.bodyMesh.GetBlendShapeWeight(arm.SqueezeShape));
+        Hit(s, arm, 1, ref band);
+        Assert.Equal(1, arm.rubberCount);
+    }
+}

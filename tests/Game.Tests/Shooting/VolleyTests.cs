@@ -1,0 +1,126 @@
+using System.Numerics;
+using Snapfruit.Engine;
+
+namespace Snapfruit.Game.Tests.Shooting;
+
+/// <summary>Clicks on the scene and what the player then sees: bands leaving, rings, bursts.</summary>
+[Collection("engine")]
+public sealed class VolleyTests
+{
+    // At 60 frames a second some frames run no physics step, so two bands of a volley leave the muzzle
+    // in the same step: both rates must work.
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 50f)]
+    public void A_click_on_the_head_winds_rings_squeezes_and_bursts_it_and_the_enemy_dies_grey(float frameTime)
+    {
+        using var s = new ShootingScene(frameTime);
+        s.Step(3);
+        BodyPartDetector head = s.Zone(s.Enemy, bodyParts.Head);
+        var counts = new List<int>();
+
+        s.Context.Input.PointerDown(s.ScreenPoint(head.Transform.Position));
+        s.Step();
+        s.Context.Input.PointerUp(s.ScreenPoint(head.Transform.Position));
+        var flown = new HashSet<RubberBullets>();
+        bool squeezeSeenBeforeFifth = false;
+        for (int frame = 0; frame < 90 && !s.Enemy.isDead; frame++)
+        {
+            foreach (RubberBullets b in s.Shooting.Bands) if (b.SceneObject.ActiveSelf && b.canMove) flown.Add(b);
+            s.Step();
+            if (head.rubberCount > 0 && !s.Enemy.isDead) Assert.Equal(3 * head.rubberCount, ShootingScene.RingsShown(head));
+            if (head.rubberCount < 5 && head.skinMeshRenderer.GetBlendShapeWeight(0) > 0f) squeezeSeenBeforeFifth = true;
+            if (counts.Count == 0 || counts[^1] != head.rubberCount) counts.Add(head.rubberCount);
+        }
+
+        Assert.Equal(12, flown.Count);
+        Assert.False(squeezeSeenBeforeFifth);
+        Assert.Contains(5, counts);
+        Assert.True(s.Enemy.isDead);
+        Assert.Equal(Vector3.Zero, head.Transform.LocalScale);
+        Assert.Same(s.Enemy.grayScaleMaterial, s.Enemy.bodyMesh.Material);
+        s.Step();
+        // Every other zone shows the grey body too.
+        Assert.Same(s.Enemy.grayScaleMaterial, s.Zone(s.Enemy, bodyParts.SagKol1).GetComponent<SkinnedMeshRenderer>()!.Material);
+        Assert.Contains(s.Shooting.EffectPool.headParticles_Pumpkin, e => e.IsPlaying && e.Transform.Parent == head.Transform.Parent);
+        Assert.Equal(0, ShootingScene.RingsShown(head));
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 50f)]
+    public void A_click_on_a_lower_arm_bursts_that_segment_and_the_enemy_walks_on(float frameTime)
+    {
+        using var s = new ShootingScene(frameTime);
+        s.Step(3);
+        BodyPartDetector arm = s.Zone(s.Enemy, bodyParts.SagKol1);
+        s.Click(ShootingScene.Middle(arm));
+        Assert.True(s.StepUntil(() => arm.Transform.LocalScale == Vector3.Zero, 3f));
+
+        Assert.False(s.Enemy.isDead);
+        Assert.True(arm.explodeStarted);
+        Assert.False(arm.GetComponent<Collider>()!.Enabled);
+        Assert.Contains(s.Shooting.EffectPool.armLegParticles, e => e.IsPlaying);
+        Assert.Equal(Vector3.One, s.Zone(s.Enemy, bodyParts.SagKol3).Transform.LocalScale);
+        float z = s.Enemy.Transform.Position.Z;
+        s.StepSeconds(1f);
+        Assert.True(s.Enemy.enemyAnimator.GetBool(EnemyController.Walk));
+        Assert.True(s.Enemy.Transform.Position.Z < z - 0.3f, "the enemy should walk towards the player");
+    }
+
+    [Fact]
+    public void A_press_during_a_volley_fires_nothing_and_a_held_pointer_fires_nothing_after_it()
+    {
+        using var s = new ShootingScene(1f / 50f);
+        s.Step(3);
+        Vector3 head = s.Zone(s.Enemy, bodyParts.Head).Transform.Position;
+        Vector2 screen = s.ScreenPoint(head);
+        s.Click(head);
+        Routine volley = s.Aim.myCor!;
+        int count = s.Aim.rubberCount;
+
+        s.Click(head + new Vector3(2f, 0f, 0f));
+        Assert.Same(volley, s.Aim.myCor);
+        Assert.False(volley.IsFinished);
+        Assert.Equal(count + 2, s.Aim.rubberCount); // the volley's own band of each of those two frames, no more
+
+        s.Context.Input.PointerDown(screen); // pressed while the volley runs, held past its end
+        Assert.True(s.StepUntil(() => volley.IsFinished, 2f));
+        s.StepSeconds(0.5f);
+        Assert.Same(volley, s.Aim.myCor);
+        Assert.True(s.Aim.canShoot);
+
+        s.Context.Input.PointerUp(screen);
+        s.Step();
+        s.Click(head);
+        Assert.NotSame(volley, s.Aim.myCor);
+    }
+
+    [Fact]
+    public void A_press_that_hits_nothing_fires_at_the_point_twenty_units_along_the_ray_and_leaves_the_gun_alone()
+    {
+        using var s = new ShootingScene(1f / 50f);
+        s.Step(3);
+        var sky = new Vector2(s.Context.Screen.Width * 0.2f, 5f);
+        Ray ray = s.Camera.ScreenPointToRay(sky);
+        Assert.False(s.Context.Physics.Raycast(ray, out _, s.Aim.range, s.Aim.layer_mask));
+        Quaternion gun = s.Aim.Gun.Transform.Rotation;
+        Vector3 muzzle = s.Shooting.Muzzle.Transform.Position;
+
+        s.Context.Input.PointerDown(sky);
+        s.Step();
+        Assert.Equal(1, s.Aim.rubberCount); // the volley's first band only: a miss does not advance the count
+        s.Context.Input.PointerUp(sky);
+        HashSet<RubberBullets> flown = new();
+        for (int i = 0; i < 20; i++)
+        {
+            foreach (RubberBullets b in s.Shooting.Bands) if (b.canMove) flown.Add(b);
+            s.Step();
+        }
+
+        Assert.Equal(12, flown.Count);
+        Vector3 expected = Vector3.Normalize(ray.GetPoint(PlayerController.MissDistance) - muzzle);
+        foreach (RubberBullets b in flown) Assert.True(Vector3.Distance(expected, b.target) < 1e-4f, $"{b.Name} flies {b.target}, not {expected}");
+        Assert.Equal(gun, s.Aim.Gun.Transform.Rotation);
+    }
+}
