@@ -1,6 +1,8 @@
+using Snapfruit.Desktop.Hosting;
+
 namespace Snapfruit.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => HostProgram.Run(args, Console.Out, Console.Error);
 }

@@ -105,6 +105,12 @@ public sealed class EngineContext : IDisposable
     public PhysicsWorld Physics { get; }
     public Services Services { get; }
 
+    /// <summary>Set by <see cref="RequestQuit"/>: the host ends the run after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run (a quit button); the host then calls <see cref="Quit"/>.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Set once quit has begun (see <see cref="Quit"/>).</summary>
     public bool HasQuit { get; private set; }
 
@@ -153,6 +159,7 @@ public sealed class EngineContext : IDisposable
             Clock.Time += Clock.DeltaTime;
 
             Input.Sample();
+            if (Input.AnyPointerEdge) UiInput.HandlePointer(this);
             Scene.RunPendingSteps();
 
             int steps = Clock.FixedSteps(ref Clock.PhysicsAccumulator, Clock.DeltaTime, Clock.FixedDeltaTime, Clock.MaxPhysicsTicksPerFrame);

@@ -46,15 +46,23 @@ public static class UiInput
         return hit;
     }
 
+    private sealed class PressState { public bool Taken; }
+
     /// <summary>
-    /// Handles this frame's pointer press: clicks the interface at the pointer and, when an element took
-    /// the press, swallows the pointer edges so the scene does not see them. Returns whether it did.
+    /// Handles this frame's pointer edges: a press clicks the interface at the pointer and, when an
+    /// element took it, the press and its later release are swallowed so the scene sees neither.
+    /// The frame loop calls it right after sampling input. Returns whether the interface took an edge.
     /// </summary>
     public static bool HandlePointer(EngineContext context)
     {
         Input input = context.Input;
-        if (!input.GetPointerDown()) return false;
-        if (Click(context, input.PointerPosition) == null) return false;
+        PressState state = context.Slot<PressState>();
+        bool down = input.GetPointerDown();
+        bool up = input.GetPointerUp();
+        if (!down && !up) return false;
+        if (down) state.Taken = Click(context, input.PointerPosition) != null;
+        if (!state.Taken) return false;
+        if (up && !input.GetPointer()) state.Taken = false; // the release ends the press
         input.ConsumePointer();
         return true;
     }

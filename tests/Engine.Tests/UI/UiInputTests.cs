@@ -90,18 +90,42 @@ public sealed class UiInputTests : IDisposable
         Assert.Null(UiInput.Click(_context, Corner));
     }
 
+    private sealed class PointerWatcher : Component
+    {
+        public int Downs, Ups, PhysicsUps;
+        protected internal override void OnFrame()
+        {
+            if (Context.Input.GetPointerDown()) Downs++;
+            if (Context.Input.GetPointerUp()) Ups++;
+        }
+        protected internal override void OnPhysicsTick()
+        {
+            if (Context.Input.GetPointerUp()) PhysicsUps++;
+        }
+    }
+
     [Theory]
     [InlineData(540f, 960f, true)]
     [InlineData(10f, 10f, false)]
-    public void Handling_the_pointer_swallows_a_press_only_when_the_interface_takes_it(float x, float y, bool taken)
+    public void A_press_the_interface_takes_and_its_release_are_hidden_from_the_scene(float x, float y, bool taken)
     {
-        _context.Input.PointerDown(new Vector2(x, y));
+        var watcher = _context.Scene.CreateObject("watcher").AddComponent<PointerWatcher>();
         _context.Frame(1 / 60f);
 
-        Assert.Equal(taken, UiInput.HandlePointer(_context));
+        _context.Input.PointerDown(new Vector2(x, y));
+        _context.Frame(1 / 50f);
+        _context.Input.PointerUp(new Vector2(x, y));
+        _context.Frame(1 / 50f);
 
-        Assert.Equal(!taken, _context.Input.GetPointerDown());
         Assert.Equal(taken ? 1 : 0, _clicks);
+        Assert.Equal(taken ? 0 : 1, watcher.Downs);
+        Assert.Equal(taken ? 0 : 1, watcher.Ups);
+        Assert.Equal(taken ? 0 : 1, watcher.PhysicsUps);
+
+        // The next press elsewhere reaches the scene again.
+        _context.Input.Tap(Corner);
+        _context.Frame(1 / 50f);
+        Assert.Equal(taken ? 1 : 2, watcher.Downs);
     }
 
     [Fact]

@@ -1,0 +1,69 @@
+using OrvelSDK;
+using Snapfruit.Engine;
+using Snapfruit.Game;
+
+namespace Snapfruit.Content;
+
+/// <summary>
+/// Esc pauses the game (time scale 0) behind a small overlay with Resume, Vibration on/off, Restart
+/// level and Quit; Esc again or Resume goes back to the game. The overlay takes every click, so a
+/// click on it never reaches the gun.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    public SceneObject overlay = null!;
+    public UIText vibrationLabel = null!;
+
+    private float _timeScaleBeforePause = 1f;
+
+    public bool IsPaused => overlay.ActiveSelf;
+
+    protected override void OnFrame()
+    {
+        if (Context.Input.GetKeyDown(Key.Escape))
+        {
+            if (IsPaused) Resume();
+            else Pause();
+        }
+    }
+
+    public void Pause()
+    {
+        if (IsPaused) return;
+        _timeScaleBeforePause = Context.Clock.TimeScale;
+        Context.Clock.TimeScale = 0;
+        ShowVibration();
+        overlay.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        overlay.SetActive(false);
+        Context.Clock.TimeScale = _timeScaleBeforePause;
+    }
+
+    /// <summary>Turns vibration on or off in the stored settings and shows a shake when it comes on.</summary>
+    public void ToggleVibration()
+    {
+        DataModel.IsVibrationOpen = !DataModel.IsVibrationOpen;
+        ShowVibration();
+        if (DataModel.IsVibrationOpen) Helper.Vibrate(VibrationType.Medium);
+    }
+
+    /// <summary>Rebuilds the current level behind the start panel.</summary>
+    public void RestartLevel()
+    {
+        Resume();
+        LevelManager.Instance.LoadLevel();
+        UIManager.Instance.SetStartPanel(true);
+    }
+
+    public void Quit()
+    {
+        Resume();
+        Context.RequestQuit();
+    }
+
+    private void ShowVibration() => vibrationLabel.Text = DataModel.IsVibrationOpen ? "VIBRATION: ON" : "VIBRATION: OFF";
+}

@@ -1,0 +1,140 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Snapfruit.Desktop.Cli;
+
+/// <summary>
+/// The host's command line. <see cref="Parse"/> either hands back the validated options or ends the
+/// run: help and version print to standard output (exit 0); any mistake prints one line to standard
+/// error (exit <see cref="UsageError"/>).
+/// </summary>
+public static class HostCommandLine
+{
+    public const int UsageError = 2;
+    public const string ProgramName = "snapfruit";
+
+    public static HostOptions? Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        var size = new Option<WindowSize?>("--size")
+        {
+            HelpName = "WxH",
+            Description = "window size in pixels (default: the last window size, else 540x960)",
+            CustomParser = r =>
+            {
+                string text = r.Tokens[0].Value;
+                if (WindowSize.TryParse(text, out WindowSize s)) return s;
+                r.AddError($"--size: '{text}' is not a window size WxH with each side {WindowSize.Min} to {WindowSize.Max}, e.g. 540x960");
+                return null;
+            },
+        };
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            HelpName = "DIR",
+            Description = "folder for saves, log, analytics and host settings (default: $SNAPFRUIT_DATA_DIR, else the XDG data folder)",
+        };
+        Option<int?> frames = Count("--frames", "quit after N frames");
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            HelpName = "FILE",
+            Description = "write the last frame to FILE as PNG (needs a window)",
+        };
+        var headless = new Option<bool>("--headless") { Description = "no window: fixed 1/60 s frames as fast as possible, nothing drawn" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "a bot aims at the nearest living enemy and plays" };
+        Option<int?> levels = Count("--levels", "with --autoplay: stop after N levels end, one line per level");
+        var resetProgress = new Option<bool>("--reset-progress") { Description = "delete the saved progress before the game starts" };
+        var levelsDir = new Option<string?>("--levels-dir")
+        {
+            HelpName = "DIR",
+            Description = "read the level assets from DIR instead of assets/levels",
+        };
+        var seed = new Option<int?>("--seed")
+        {
+            HelpName = "N",
+            Description = "seed every random draw of the game, so a run repeats exactly",
+            CustomParser = r =>
+            {
+                string text = r.Tokens[0].Value;
+                if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return n;
+                r.AddError($"--seed: '{text}' is not a whole number");
+                return null;
+            },
+        };
+        var stats = new Option<bool>("--stats") { Description = "print one line at exit: frames, mean and 99th-percentile frame time, bytes allocated per frame" };
+        var capture = new Option<string?>("--capture")
+        {
+            HelpName = "FILE",
+            Description = "at exit, write the current level arrangement to FILE as a level asset (authoring)",
+        };
+
+        var root = new RootCommand("Snapfruit: a 3D casual shooter. Fire rubber bands at fruit-headed enemies until their limbs burst.")
+        {
+            size, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(levels) != null && !r.GetValue(autoplay))
+                r.AddError("--levels: only with --autoplay");
+            if (r.GetResult(screenshot) != null && r.GetValue(headless))
+                r.AddError("--screenshot: screenshots need a window; leave out --headless");
+            if (r.GetValue(levelsDir) is string dir && !Directory.Exists(dir))
+                r.AddError($"--levels-dir: no such folder '{dir}'");
+            foreach ((Option<string?> option, string what) in new[] { (screenshot, "screenshot"), (capture, "capture") })
+            {
+                if (r.GetResult(option) == null) continue;
+                string? path = r.GetValue(option);
+                if (string.IsNullOrWhiteSpace(path)) r.AddError($"{option.Name}: the {what} file name is empty");
+            }
+        });
+
+        HostOptions? options = null;
+        root.SetAction(r =>
+        {
+            options = new HostOptions
+            {
+                Size = r.GetValue(size),
+                DataDirectory = r.GetValue(dataDir),
+                Frames = r.GetValue(frames),
+                ScreenshotPath = FullPathOrNull(r.GetValue(screenshot)),
+                Headless = r.GetValue(headless),
+                Autoplay = r.GetValue(autoplay),
+                Levels = r.GetValue(levels),
+                ResetProgress = r.GetValue(resetProgress),
+                LevelsDirectory = FullPathOrNull(r.GetValue(levelsDir)),
+                Seed = r.GetValue(seed),
+                Stats = r.GetValue(stats),
+                CapturePath = FullPathOrNull(r.GetValue(capture)),
+            };
+            return 0;
+        });
+        foreach (Option o in root.Options)
+            if (o.Action is HelpAction help) help.MaxWidth = 160;
+
+        ParseResult result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            error.WriteLine($"{ProgramName}: {result.Errors[0].Message} (see --help)");
+            exitCode = UsageError;
+            return null;
+        }
+        exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        return exitCode == 0 ? options : null;
+    }
+
+    /// <summary>A count option: a whole number of at least 1.</summary>
+    private static Option<int?> Count(string name, string description) => new(name)
+    {
+        HelpName = "N",
+        Description = description,
+        CustomParser = r =>
+        {
+            string text = r.Tokens[0].Value;
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+            r.AddError($"{name}: '{text}' is not a whole number of at least 1");
+            return null;
+        },
+    };
+
+    private static string? FullPathOrNull(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
+}

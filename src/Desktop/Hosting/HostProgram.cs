@@ -1,0 +1,142 @@
+using System.Runtime.InteropServices;
+using Snapfruit.Content.Bootstrap;
+using Snapfruit.Desktop.Cli;
+using Snapfruit.Desktop.Window;
+using Snapfruit.Engine;
+
+namespace Snapfruit.Desktop.Hosting;
+
+/// <summary>
+/// One run of the desktop host: command line, display check, the engine context, the scene, the frame
+/// loop and what is written at exit. Exit codes: 0 done, 1 the run could not start or finish, 2 a
+/// command-line mistake.
+/// </summary>
+public static class HostProgram
+{
+    public const int Failure = 1;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        HostOptions? options = HostCommandLine.Parse(args, output, error, out int exitCode);
+        if (options == null) return exitCode;
+
+        if (!options.Headless && !DisplayCheck.CanOpenWindow(out string why))
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: no display ({why}): set DISPLAY to a running X server (e.g. xvfb-run -a) or use --headless");
+            return Failure;
+        }
+
+        EngineContext context;
+        try
+        {
+            context = new EngineContext(new EngineOptions { DataDirectory = options.DataDirectory, Seed = options.Seed });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: the data folder cannot be used: {e.Message}");
+            return Failure;
+        }
+        using (context)
+            return Play(context, options, output, error);
+    }
+
+    private static int Play(EngineContext context, HostOptions options, TextWriter output, TextWriter error)
+    {
+        // Ctrl+C and SIGTERM end the run like closing the window: the game still quits and saves.
+        var stop = new StopRequest();
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Request(); });
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Request(); });
+
+        string dataDir = context.DataDirectory!;
+        if (options.ResetProgress)
+        {
+            context.Prefs.DeleteAll();
+            context.Prefs.Flush();
+            context.Log.Info("progress reset: the preferences store is empty");
+        }
+
+        WindowSize size = options.Size
+            ?? (options.Headless ? null : HostSettingsFile.LoadWindowSize(dataDir, context.Log))
+            ?? WindowSize.Default;
+        context.Screen.Width = size.Width;
+        context.Screen.Height = size.Height;
+        context.Log.Info(options.Headless
+            ? $"snapfruit: headless run, {size}, data folder {dataDir}"
+            : $"snapfruit: window {size}, data folder {dataDir}");
+
+        BuiltGame game;
+        try
+        {
+            game = GameBootstrap.Build(context, options.ToLaunchSettings(output));
+        }
+        catch (Exception e)
+        {
+            context.Log.Exception(e, "building the scene");
+            error.WriteLine($"{HostCommandLine.ProgramName}: the game could not start: {e.Message}");
+            return Failure;
+        }
+        if (options.Autoplay && game.Bot == null)
+            context.Log.Warning("--autoplay: this build's scene has no autoplay bot; nobody will play");
+
+        FrameStats? stats = options.Stats ? new FrameStats() : null;
+        IFrameSurface surface;
+        try
+        {
+            surface = options.Headless
+                ? new HeadlessSurface(size.Width, size.Height)
+                : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log);
+        }
+        catch (InvalidOperationException e) // the GPU cannot do what the renderer needs
+        {
+            context.Log.Exception(e, "opening the window");
+            error.WriteLine($"{HostCommandLine.ProgramName}: the window could not be set up: {e.Message}");
+            return Failure;
+        }
+        int result = 0;
+        using (surface)
+        {
+            var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop);
+            loop.Run(options.Frames, options.ScreenshotPath, stats);
+
+            if (!options.Headless)
+            {
+                (int w, int h) = surface.Size;
+                if (WindowSize.IsValid(w, h)) HostSettingsFile.SaveWindowSize(dataDir, new WindowSize(w, h), context.Log);
+            }
+            if (options.ScreenshotPath != null && !loop.ScreenshotWritten)
+            {
+                error.WriteLine($"{HostCommandLine.ProgramName}: the screenshot {options.ScreenshotPath} could not be written");
+                result = Failure;
+            }
+            if (options.CapturePath != null && !WriteCapture(game, options.CapturePath, context.Log, error))
+                result = Failure;
+            context.Quit();
+        }
+        if (stats != null) output.WriteLine(stats.Summary());
+        return result;
+    }
+
+    private static bool WriteCapture(BuiltGame game, string path, Log log, TextWriter error)
+    {
+        if (game.CaptureLevel == null)
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: --capture: this build's scene has no level to capture");
+            return false;
+        }
+        try
+        {
+            string json = game.CaptureLevel();
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, json);
+            log.Info($"level arrangement captured to {path}");
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.Exception(e, "capturing the level");
+            error.WriteLine($"{HostCommandLine.ProgramName}: --capture: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Text.Json;
+using Snapfruit.Desktop.Cli;
+using Snapfruit.Engine;
+
+namespace Snapfruit.Desktop.Hosting;
+
+/// <summary>
+/// The host's own settings, <c>host.json</c> in the data folder (kept apart from the game's preferences
+/// store): the last window size, used when <c>--size</c> is not given.
+/// </summary>
+public static class HostSettingsFile
+{
+    public const string FileName = "host.json";
+
+    public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FileName);
+
+    /// <summary>The remembered window size; null when there is none or the file cannot be used (logged).</summary>
+    public static WindowSize? LoadWindowSize(string dataDirectory, Log log)
+    {
+        string path = PathIn(dataDirectory);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object
+                && TryGetInt(root, "windowWidth", out int width)
+                && TryGetInt(root, "windowHeight", out int height)
+                && WindowSize.IsValid(width, height))
+                return new WindowSize(width, height);
+            log.Warning($"{path}: no usable window size; using the default");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            log.Warning($"{path} could not be read ({e.Message}); using the default window size");
+        }
+        return null;
+    }
+
+    private static bool TryGetInt(JsonElement obj, string name, out int value)
+    {
+        value = 0;
+        return obj.TryGetProperty(name, out JsonElement e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
+    }
+
+    /// <summary>Writes the window size (through a temporary file, so a crash never leaves half a file).</summary>
+    public static void SaveWindowSize(string dataDirectory, WindowSize size, Log log)
+    {
+        string path = PathIn(dataDirectory);
+        string temp = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                json.WriteStartObject();
+                json.WriteNumber("windowWidth", size.Width);
+                json.WriteNumber("windowHeight", size.Height);
+                json.WriteEndObject();
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{path} could not be written: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Raylib_cs;
+using Snapfruit.Engine;
+using EngineColor = Snapfruit.Engine.Color;
+using EngineMaterial = Snapfruit.Engine.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Snapfruit.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of a run's scene into the current Raylib frame, reading the scene only:
+/// the sky colour as the clear colour; through the main camera's own view and projection matrices,
+/// every visible mesh and skinned mesh with the <see cref="LitShader"/> (opaque ones first), line
+/// renderers as camera-facing ribbons of their width, and particles as camera-facing squares (or their
+/// mesh); then the user interface on top. Per frame it allocates nothing. Main thread only, between
+/// <c>BeginDrawing</c> and <c>EndDrawing</c>.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private static readonly EngineMaterial DefaultMaterial = new("Default", EngineColor.White);
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+
+    private readonly LitShader _shader;
+    private readonly GpuMeshCache _meshes = new();
+    private readonly UiRenderer _ui;
+    private RlMaterial _material;
+    private Vector3 _viewPosition, _viewRight, _viewUp;
+    private bool _disposed;
+
+    public SceneRenderer(Log log)
+    {
+        _shader = new LitShader();
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+        _ui = new UiRenderer(log);
+    }
+
+    public GpuMeshCache Meshes => _meshes;
+
+    public void Draw(EngineContext context, int width, int height)
+    {
+        RenderWorld world = RenderWorld.Of(context);
+        Camera? camera = world.MainCamera;
+        Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? EngineColor.SkyBlue));
+        if (camera != null && width > 0 && height > 0) Draw3D(world, camera, width / (float)height);
+        _ui.Draw(context);
+        _meshes.EndFrame();
+    }
+
+    private void Draw3D(RenderWorld world, Camera camera, float aspect)
+    {
+        // The engine's own matrices: they decide where a world point lands (Camera.WorldToScreenPoint
+        // agrees with them), including which way +X faces. Raylib takes them transposed.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix(aspect)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        // The view mirrors Z (the engine's world is left-handed), which flips the winding of front
+        // faces; culling stays off so both windings draw.
+        Rlgl.DisableBackfaceCulling();
+
+        _viewPosition = camera.ViewPosition;
+        _viewRight = camera.Transform.Right;
+        _viewUp = camera.Transform.Up;
+        SetLight(world.Light);
+
+        DrawMeshes(world, transparent: false);
+        DrawMeshes(world, transparent: true);
+        DrawLines(world);
+        DrawParticles(world);
+
+        Raylib.EndMode3D(); // flushes, restores the 2D projection, turns the depth test off
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void SetLight(DirectionalLight? light)
+    {
+        if (light == null)
+        {
+            _shader.SetLight(DefaultLightDirection, Vector3.One, new Vector3(0.3f));
+            return;
+        }
+        Vector4 c = light.Color.ToVector4();
+        Vector4 a = light.Ambient.ToVector4();
+        Vector3 direction = MathUtil.SafeNormalize(light.Direction);
+        if (direction == Vector3.Zero) direction = DefaultLightDirection;
+        _shader.SetLight(direction, new Vector3(c.X, c.Y, c.Z) * light.Intensity, new Vector3(a.X, a.Y, a.Z));
+    }
+
+    // ---- meshes ------------------------------------------------------------------------------------
+
+    private void DrawMeshes(RenderWorld world, bool transparent)
+    {
+        foreach (MeshRenderer r in world.MeshRenderers)
+        {
+            if (!r.IsVisible) continue;
+            EngineMaterial m = r.Material ?? DefaultMaterial;
+            if (m.Color.A < 255 != transparent) continue;
+            DrawMesh(r.Mesh!, dynamic: false, m.Color, m.Unlit, r.Transform.LocalToWorld);
+        }
+        foreach (SkinnedMeshRenderer r in world.SkinnedMeshRenderers)
+        {
+            if (!r.IsVisible) continue;
+            EngineMaterial m = r.Material ?? DefaultMaterial;
+            if (m.Color.A < 255 != transparent) continue;
+            DrawMesh(r.DeformedMesh, dynamic: true, m.Color, m.Unlit, r.Transform.LocalToWorld);
+        }
+    }
+
+    private unsafe void DrawMesh(Engine.Mesh mesh, bool dynamic, EngineColor color, bool unlit, in Matrix4x4 model)
+    {
+        if (!_meshes.TryGet(mesh, dynamic, out Raylib_cs.Mesh gpu)) return;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        _shader.SetUnlit(unlit);
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
+    }
+
+    // ---- lines -------------------------------------------------------------------------------------
+
+    private void DrawLines(RenderWorld world)
+    {
+        foreach (LineRenderer line in world.LineRenderers)
+        {
+            if (!line.IsVisible) continue;
+            EngineColor tint = (line.Material ?? DefaultMaterial).Color;
+            int n = line.PositionCount;
+            int segments = line.Loop ? n : n - 1;
+            float span = Math.Max(1, segments);
+            Vector3 a = line.GetWorldPosition(0);
+            for (int i = 0; i < segments; i++)
+            {
+                Vector3 b = line.GetWorldPosition((i + 1) % n);
+                float t0 = i / span, t1 = (i + 1) / span;
+                Ribbon(a, b, line.WidthAt(t0), line.WidthAt(t1), line.ColorAt(t0) * tint, line.ColorAt(t1) * tint);
+                a = b;
+            }
+        }
+    }
+
+    /// <summary>A quad from a to b facing the view, as wide as the line (world units) at each end.</summary>
+    private void Ribbon(Vector3 a, Vector3 b, float widthA, float widthB, EngineColor colorA, EngineColor colorB)
+    {
+        Vector3 side = Vector3.Cross(b - a, _viewPosition - (a + b) * 0.5f);
+        if (side.LengthSquared() < 1e-12f) return;
+        side = Vector3.Normalize(side);
+        Vector3 sa = side * (widthA * 0.5f), sb = side * (widthB * 0.5f);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(colorA.R, colorA.G, colorA.B, colorA.A);
+        Vertex(a - sa);
+        Vertex(a + sa);
+        Rlgl.Color4ub(colorB.R, colorB.G, colorB.B, colorB.A);
+        Vertex(b + sb);
+        Vertex(b - sb);
+        Rlgl.End();
+    }
+
+    // ---- particles ---------------------------------------------------------------------------------
+
+    private void DrawParticles(RenderWorld world)
+    {
+        foreach (ParticleSystem system in world.ParticleSystems)
+        {
+            if (!system.IsActiveAndEnabled || system.ParticleCount == 0) continue;
+            EngineMaterial m = system.Material ?? DefaultMaterial;
+            Matrix4x4 toWorld = system.SimulationToWorld;
+            ReadOnlySpan<Particle> particles = system.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly Particle p = ref particles[i];
+                Vector3 centre = Vector3.Transform(p.Position, toWorld);
+                EngineColor color = p.Color * m.Color;
+                if (system.Mesh != null)
+                    DrawMesh(system.Mesh, dynamic: false, color, m.Unlit, Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(centre));
+                else
+                    Square(centre, p.Size * 0.5f, color);
+            }
+        }
+    }
+
+    /// <summary>A square facing the view, <paramref name="half"/> from its centre to each side.</summary>
+    private void Square(Vector3 centre, float half, EngineColor color)
+    {
+        Vector3 r = _viewRight * half, u = _viewUp * half;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vertex(centre - r - u);
+        Vertex(centre + r - u);
+        Vertex(centre + r + u);
+        Vertex(centre - r + u);
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    internal static RlColor ToRaylib(EngineColor c) => new(c.R, c.G, c.B, c.A);
+
+    public unsafe void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _ui.Dispose();
+        _meshes.Dispose();
+        Raylib.MemFree(_material.Maps); // not UnloadMaterial: the shader is unloaded by its owner
+        _shader.Dispose();
+    }
+}

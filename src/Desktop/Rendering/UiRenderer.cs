@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Snapfruit.Engine;
+using EngineColor = Snapfruit.Engine.Color;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Snapfruit.Desktop.Rendering;
+
+/// <summary>
+/// Draws a run's interface over the 3D frame: panels, images and texts in the engine's draw order, each
+/// in the screen rectangle its <see cref="RectTransform"/> computes for the current window (so the whole
+/// interface scales with the window through its canvas), text sized by the element's pixel scale. Text
+/// is encoded to UTF-8 and measured only when it or its size changes; drawing allocates nothing.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    /// <summary>Rounded panels: corner radius as a fraction of the shorter side.</summary>
+    public const float PanelRoundness = 0.3f;
+
+    /// <summary>A ring's hole, as a fraction of its outer radius.</summary>
+    public const float RingInnerFraction = 0.75f;
+
+    private const int FontBaseSize = 96;
+    private const int EvictAfterFrames = 600;
+
+    private sealed class TextEntry
+    {
+        public string? Source;
+        public byte[] Utf8 = new byte[64];
+        public float MeasuredSize = -1;
+        public Vector2 Measured;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<UIText, TextEntry> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UIText> _evict = new();
+    private readonly Font _font;
+    private readonly bool _ownsFont;
+    private long _frame;
+
+    public UiRenderer(Log log)
+    {
+        string? path = FindFont();
+        if (path != null)
+        {
+            int[] codepoints = FontCodepoints();
+            Font f = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(f))
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                _font = f;
+                _ownsFont = true;
+                return;
+            }
+        }
+        log.Warning("no TrueType font found (apt-get install fontconfig fonts-dejavu-core); texts use raylib's small bitmap font");
+        _font = Raylib.GetFontDefault();
+    }
+
+    public void Draw(EngineContext context)
+    {
+        UiWorld ui = UiWorld.Of(context);
+        Screen screen = context.Screen;
+        IReadOnlyList<UIGraphic> graphics = ui.Graphics;
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            UIGraphic g = graphics[i];
+            if (!g.IsActiveAndEnabled || g.Color.A == 0) continue;
+            RectTransform? rt = g.RectTransform;
+            if (rt == null) continue;
+            Rect r = rt.ComputeScreenRect(screen);
+            switch (g)
+            {
+                case UIPanel panel:
+                    DrawPanel(r, panel.Rounded, g.Color);
+                    break;
+                case UIImage image:
+                    DrawImage(r, image.Shape, g.Color);
+                    break;
+                case UIText text:
+                    DrawText(text, r, rt.ComputePixelScale(screen).Y);
+                    break;
+            }
+        }
+        EndFrame();
+    }
+
+    private static void DrawPanel(Rect r, bool rounded, EngineColor color)
+    {
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (rounded) Raylib.DrawRectangleRounded(rec, PanelRoundness, 8, SceneRenderer.ToRaylib(color));
+        else Raylib.DrawRectangleRec(rec, SceneRenderer.ToRaylib(color));
+    }
+
+    private static void DrawImage(Rect r, ImageShape shape, EngineColor color)
+    {
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        switch (shape)
+        {
+            case ImageShape.Circle:
+                Raylib.DrawCircleV(r.Center, radius, SceneRenderer.ToRaylib(color));
+                break;
+            case ImageShape.Ring:
+                Raylib.DrawRing(r.Center, radius * RingInnerFraction, radius, 0, 360, 48, SceneRenderer.ToRaylib(color));
+                break;
+            default:
+                Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), SceneRenderer.ToRaylib(color));
+                break;
+        }
+    }
+
+    private unsafe void DrawText(UIText text, Rect r, float pixelScale)
+    {
+        string s = text.Text;
+        if (string.IsNullOrEmpty(s)) return;
+        float size = text.FontSize * pixelScale;
+        if (size < 1f) return;
+
+        if (!_texts.TryGetValue(text, out TextEntry? e))
+        {
+            e = new TextEntry();
+            _texts.Add(text, e);
+        }
+        e.LastUsed = _frame;
+        if (!ReferenceEquals(e.Source, s) && !string.Equals(e.Source, s, StringComparison.Ordinal))
+        {
+            int bytes = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+            if (e.Utf8.Length < bytes) e.Utf8 = new byte[bytes];
+            int n = Encoding.UTF8.GetBytes(s, e.Utf8);
+            e.Utf8[n] = 0;
+            e.MeasuredSize = -1;
+        }
+        e.Source = s;
+
+        float spacing = size / 32f;
+        fixed (byte* utf8 = e.Utf8)
+        {
+            if (e.MeasuredSize != size)
+            {
+                e.Measured = Raylib.MeasureTextEx(_font, (sbyte*)utf8, size, spacing);
+                e.MeasuredSize = size;
+            }
+            float x = text.Alignment switch
+            {
+                TextAlignment.Center => r.X + (r.Width - e.Measured.X) * 0.5f,
+                TextAlignment.Right => r.Right - e.Measured.X,
+                _ => r.X,
+            };
+            float y = r.Y + (r.Height - e.Measured.Y) * 0.5f;
+            Raylib.DrawTextEx(_font, (sbyte*)utf8, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, SceneRenderer.ToRaylib(text.Color));
+        }
+    }
+
+    /// <summary>Forgets the encoded text of elements not drawn for a while (destroyed or long hidden).</summary>
+    private void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        foreach (KeyValuePair<UIText, TextEntry> kv in _texts)
+            if (_frame - kv.Value.LastUsed > EvictAfterFrames) _evict.Add(kv.Key);
+        for (int i = 0; i < _evict.Count; i++) _texts.Remove(_evict[i]);
+        _evict.Clear();
+    }
+
+    /// <summary>ASCII, Latin-1 and the Latin Extended-A letters (Turkish among them), plus a few marks.</summary>
+    private static int[] FontCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
+        return list.ToArray();
+    }
+
+    private static string? FindFont()
+    {
+        string[] known =
+        [
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        ];
+        foreach (string k in known)
+            if (File.Exists(k)) return k;
+        try
+        {
+            var start = new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans-serif:bold"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using Process? p = Process.Start(start);
+            if (p == null) return null;
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(2000);
+            return file.Length > 0 && File.Exists(file) && file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? file : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null; // no fontconfig
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFont) Raylib.UnloadFont(_font);
+        _texts.Clear();
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Raylib_cs;
+using Snapfruit.Engine;
+
+namespace Snapfruit.Desktop.Window;
+
+/// <summary>
+/// Hands the window's mouse and keyboard to the engine once per frame, before the engine frame: the
+/// left button's press and release (at the pointer position, in window pixels from the top-left), the
+/// pointer's moves, and every key pressed since the last frame. On desktop raylib reports touches as
+/// the mouse, so the mouse is the pointer. Raylib gathers the events when the previous frame ends.
+/// </summary>
+public sealed class RaylibInputFeed
+{
+    private Vector2 _lastMouse = new(float.NaN);
+
+    public void Feed(Input input)
+    {
+        Vector2 mouse = Raylib.GetMousePosition();
+        if (mouse != _lastMouse)
+        {
+            input.PointerMove(mouse);
+            _lastMouse = mouse;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(mouse);
+
+        // The queue also holds keys pressed and released within one frame, which IsKeyPressed misses.
+        int k;
+        while ((k = Raylib.GetKeyPressed()) != 0) input.KeyDown(KeyMap.ToEngine((KeyboardKey)k));
+    }
+}

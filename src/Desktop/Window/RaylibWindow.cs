@@ -1,0 +1,131 @@
+using Raylib_cs;
+using Snapfruit.Desktop.Hosting;
+using Snapfruit.Desktop.Rendering;
+using Snapfruit.Engine;
+
+namespace Snapfruit.Desktop.Window;
+
+/// <summary>
+/// The game's window: a resizable Raylib window titled "Snapfruit" that feeds the mouse and keyboard to
+/// the engine, paces frames as <see cref="Screen"/> asks and draws each frame with the
+/// <see cref="SceneRenderer"/>. Open it only after <see cref="DisplayCheck.CanOpenWindow"/> said yes.
+/// </summary>
+public sealed class RaylibWindow : IFrameSurface
+{
+    public const string Title = "Snapfruit";
+
+    private readonly TimeProvider _time;
+    private readonly SceneRenderer _renderer;
+    private long _lastFrameStart;
+    private bool _first = true;
+    private readonly RaylibInputFeed _input = new();
+    private int _appliedVSync = -1;
+    private int _appliedTargetFps = int.MinValue;
+    private bool _open;
+    private int _width, _height;
+
+    public RaylibWindow(int width, int height, TimeProvider time, Log log)
+    {
+        _time = time;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open its window");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetTargetFPS(0);
+        try { _renderer = new SceneRenderer(log); }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        _open = true;
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public (int Width, int Height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public float NextDelta()
+    {
+        long now = _time.GetTimestamp();
+        float delta = _first ? HeadlessSurface.FrameSeconds : (float)_time.GetElapsedTime(_lastFrameStart, now).TotalSeconds;
+        _first = false;
+        _lastFrameStart = now;
+        return delta;
+    }
+
+    public void BeforeFrame(EngineContext context)
+    {
+        Screen screen = context.Screen;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (width != _width || height != _height)
+        {
+            if (_width != 0) context.Log.Info($"window resized to {width}x{height}");
+            _width = width;
+            _height = height;
+        }
+        screen.Width = width;
+        screen.Height = height;
+        ApplyPacing(screen);
+        _input.Feed(context.Input);
+    }
+
+    private void ApplyPacing(Screen screen)
+    {
+        int vsync = screen.VSyncCount > 0 ? 1 : 0;
+        if (vsync != _appliedVSync)
+        {
+            if (vsync == 1) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = vsync;
+        }
+        if (screen.TargetFrameRate != _appliedTargetFps)
+        {
+            Raylib.SetTargetFPS(screen.TargetFrameRate > 0 ? screen.TargetFrameRate : 0);
+            _appliedTargetFps = screen.TargetFrameRate;
+        }
+    }
+
+    public bool Present(EngineContext context, string? screenshotPath)
+    {
+        Raylib.BeginDrawing();
+        _renderer.Draw(context, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool ok = true;
+        if (screenshotPath != null) ok = WriteScreenshot(screenshotPath, context.Log);
+        Raylib.EndDrawing();
+        return ok;
+    }
+
+    /// <summary>
+    /// Reads the frame back before the buffers swap (the back buffer is undefined afterwards) and writes it
+    /// to the exact path (Raylib's own screenshot call drops the directory).
+    /// </summary>
+    private static bool WriteScreenshot(string path, Log log)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"screenshot {path}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Image shot = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(shot, path);
+        Raylib.UnloadImage(shot);
+        if (!ok) log.Error($"screenshot {path} could not be written");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

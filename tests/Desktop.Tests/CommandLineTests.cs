@@ -1,0 +1,124 @@
+using Snapfruit.Desktop.Cli;
+using Snapfruit.Desktop.Hosting;
+
+namespace Snapfruit.Desktop.Tests;
+
+public class CommandLineTests
+{
+    private static (int Code, string Out, string[] ErrLines) Run(string commandLine)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        string[] args = commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        int code = HostProgram.Run(args, output, error);
+        return (code, output.ToString(), error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("--nope", "--nope")]
+    [InlineData("--headless --frames 3 extra", "extra")]
+    [InlineData("--size 12", "--size")]
+    [InlineData("--size 540x", "--size")]
+    [InlineData("--size 0x960", "--size")]
+    [InlineData("--size 540x99999", "--size")]
+    [InlineData("--size", "--size")]
+    [InlineData("--frames -3", "--frames")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames many", "--frames")]
+    [InlineData("--autoplay --levels 0", "--levels")]
+    [InlineData("--levels 2", "--autoplay")]
+    [InlineData("--seed 1.5", "--seed")]
+    [InlineData("--headless --screenshot shot.png", "--headless")]
+    [InlineData("--levels-dir /no/such/snapfruit/levels", "--levels-dir")]
+    public void Mistake_ExitsWithCode2_AndOneLineNamingIt(string commandLine, string named)
+    {
+        (int code, string output, string[] errLines) = Run(commandLine);
+
+        Assert.Equal(HostCommandLine.UsageError, code);
+        string line = Assert.Single(errLines);
+        Assert.Contains(named, line);
+        Assert.Equal("", output);
+    }
+
+    public static TheoryData<string> OptionNames => new()
+    {
+        "--size", "--data-dir", "--frames", "--screenshot", "--headless", "--autoplay", "--levels",
+        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--help",
+    };
+
+    [Theory]
+    [MemberData(nameof(OptionNames))]
+    public void Help_ListsTheOption_OnOneLineWithADescription(string option)
+    {
+        (int code, string output, string[] errLines) = Run("--help");
+
+        Assert.Equal(0, code);
+        Assert.Empty(errLines);
+        string line = Assert.Single(output.Split('\n'), l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal)
+                                                            || l.Contains(", " + option + " ", StringComparison.Ordinal));
+        Assert.Matches(@"\S\s{2,}\S", line.Trim()); // the name, then its one-line description
+    }
+
+    [Fact]
+    public void EveryOption_IsReadIntoHostOptions()
+    {
+        using var levels = new Support.TempFolder();
+        HostOptions? o = HostCommandLine.Parse(
+            ["--size", "800x600", "--data-dir", "d", "--frames", "7", "--screenshot", "s.png", "--autoplay", "--levels", "3",
+             "--reset-progress", "--levels-dir", levels.Path, "--seed", "-42", "--stats", "--capture", "c.json"],
+            TextWriter.Null, TextWriter.Null, out int code);
+
+        Assert.Equal(0, code);
+        Assert.NotNull(o);
+        Assert.Equal(new WindowSize(800, 600), o.Size);
+        Assert.Equal("d", o.DataDirectory);
+        Assert.Equal(7, o.Frames);
+        Assert.Equal(Path.GetFullPath("s.png"), o.ScreenshotPath);
+        Assert.True(o.Autoplay);
+        Assert.Equal(3, o.Levels);
+        Assert.True(o.ResetProgress);
+        Assert.Equal(Path.GetFullPath(levels.Path), o.LevelsDirectory);
+        Assert.Equal(-42, o.Seed);
+        Assert.True(o.Stats);
+        Assert.Equal(Path.GetFullPath("c.json"), o.CapturePath);
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void NoOptions_MeanAWindowThatRunsUntilClosed()
+    {
+        HostOptions? o = HostCommandLine.Parse([], TextWriter.Null, TextWriter.Null, out int code);
+
+        Assert.Equal(0, code);
+        Assert.NotNull(o);
+        Assert.Null(o.Size);
+        Assert.Null(o.Frames);
+        Assert.False(o.Headless);
+        Assert.False(o.Autoplay);
+        Assert.Null(o.Seed);
+    }
+
+    [Theory]
+    [InlineData("540x960", 540, 960)]
+    [InlineData("1280X720", 1280, 720)]
+    [InlineData("64x64", 64, 64)]
+    public void WindowSize_ParsesWxH(string text, int width, int height)
+    {
+        Assert.True(WindowSize.TryParse(text, out WindowSize size));
+        Assert.Equal(new WindowSize(width, height), size);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("540")]
+    [InlineData("x960")]
+    [InlineData("540x")]
+    [InlineData("-540x960")]
+    [InlineData("540x960x3")]
+    [InlineData("63x960")]
+    [InlineData("540 x 960")]
+    public void WindowSize_RefusesWhatIsNotASize(string text)
+    {
+        Assert.False(WindowSize.TryParse(text, out _));
+    }
+}

@@ -1,0 +1,48 @@
+using Snapfruit.Desktop.Cli;
+using Snapfruit.Desktop.Hosting;
+using Snapfruit.Desktop.Tests.Support;
+using Snapfruit.Engine;
+
+namespace Snapfruit.Desktop.Tests;
+
+public class HostSettingsFileTests
+{
+    [Fact]
+    public void WindowSize_SurvivesARestart()
+    {
+        using var dir = new TempFolder();
+        var log = new Log { Console = null };
+
+        HostSettingsFile.SaveWindowSize(dir.Path, new WindowSize(612, 1088), log);
+
+        Assert.Equal(new WindowSize(612, 1088), HostSettingsFile.LoadWindowSize(dir.Path, new Log { Console = null }));
+        Assert.False(File.Exists(dir.File("prefs.json")));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[540, 960]")]
+    [InlineData("{\"windowWidth\": 540}")]
+    [InlineData("{\"windowWidth\": 10, \"windowHeight\": 960}")]
+    [InlineData("{\"windowWidth\": \"540\", \"windowHeight\": 960}")]
+    public void UnusableFile_GivesNoSize_AndOneWarning(string content)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(HostSettingsFile.PathIn(dir.Path), content);
+        var log = new Log { Console = null };
+        log.StartCapture();
+
+        Assert.Null(HostSettingsFile.LoadWindowSize(dir.Path, log));
+        Assert.Equal(1, log.WarningCount);
+    }
+
+    [Fact]
+    public void MissingFile_GivesNoSize_Quietly()
+    {
+        using var dir = new TempFolder();
+        var log = new Log { Console = null };
+
+        Assert.Null(HostSettingsFile.LoadWindowSize(dir.Path, log));
+        Assert.Equal(0, log.WarningCount);
+    }
+}

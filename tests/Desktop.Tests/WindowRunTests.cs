@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Snapfruit.Content.Bootstrap;
+using Snapfruit.Desktop.Hosting;
+using Snapfruit.Desktop.Tests.Support;
+using Snapfruit.Engine;
+using RlColor = Raylib_cs.Color;
+
+namespace Snapfruit.Desktop.Tests;
+
+/// <summary>The real host in a window, in a child process (a native failure cannot take the test run down).</summary>
+[Collection(InProcessWindowCollection.Name)] // reads the scene's sky through an engine context of its own
+public class WindowRunTests
+{
+    /// <summary>The sky colour of the scene the host builds, read from a headless build of it.</summary>
+    private static RlColor SkyOfTheBuiltScene()
+    {
+        using var context = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        GameBootstrap.Build(context, new LaunchSettings { Headless = true });
+        context.Frame(1 / 60f);
+        Camera camera = RenderWorld.Of(context).MainCamera ?? throw new InvalidOperationException("the scene has no main camera");
+        Color sky = camera.BackgroundColor;
+        return new RlColor(sky.R, sky.G, sky.B, sky.A);
+    }
+
+    [DisplayFact]
+    public void Screenshot_ShowsTheScene_WithTheSkyWhereNothingIsDrawn()
+    {
+        using var data = new TempFolder();
+        string shot = data.File("scene.png");
+        RlColor sky = SkyOfTheBuiltScene();
+
+        HostRunResult r = HostProcess.Run(["--frames", "10", "--size", "540x960", "--screenshot", shot, "--data-dir", data.Path]);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        PngImage image = PngImage.Load(shot);
+        int pixels = image.Width * image.Height;
+        int skyPixels = image.Count(sky, tolerance: 0);
+        Assert.True(skyPixels > pixels / 50, $"the sky covers only {skyPixels} of {pixels} pixels");
+        Assert.True(skyPixels < pixels * 49 / 50, "nothing but sky was drawn");
+        Assert.True(image.DistinctColors() >= 8, $"only {image.DistinctColors()} colours: the scene is not drawn");
+    }
+
+    [DisplayFact]
+    public void FewFrames_WithScreenshot_WriteAPngOfTheWindowSize_AndRememberTheSize()
+    {
+        using var data = new TempFolder();
+        string shot = data.File("shots/last.png");
+
+        HostRunResult r = HostProcess.Run(["--frames", "5", "--size", "360x640", "--screenshot", shot, "--data-dir", data.Path]);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        PngImage image = PngImage.Load(shot);
+        Assert.Equal((360, 640), (image.Width, image.Height));
+        Assert.Contains("\"windowWidth\": 360", File.ReadAllText(data.File(HostSettingsFile.FileName)));
+    }
+
+    [DisplayFact]
+    public void WithoutSize_TheRememberedSizeIsUsed()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(data.File(HostSettingsFile.FileName), """{ "windowWidth": 300, "windowHeight": 500 }""");
+        string shot = data.File("last.png");
+
+        HostRunResult r = HostProcess.Run(["--frames", "3", "--screenshot", shot, "--data-dir", data.Path]);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        PngImage image = PngImage.Load(shot);
+        Assert.Equal((300, 500), (image.Width, image.Height));
+    }
+
+    [DisplayAndXdotoolFact]
+    public async Task ResizedWindow_IsDrawnAtItsNewSize_AndRemembered()
+    {
+        using var data = new TempFolder();
+        string shot = data.File("resized.png");
+        string[] args = ["--size", "360x640", "--screenshot", shot, "--data-dir", data.Path];
+        using Process host = HostProcess.Start(args);
+        Task<string> stdout = host.StandardOutput.ReadToEndAsync();
+        Assert.NotNull(await ReadUntil(host, "window 360x640"));
+
+        string window = Xdotool.Run("search", "--sync", "--name", "^Snapfruit$").Split('\n')[0];
+        Xdotool.Run("windowsize", window, "420", "700");
+        Assert.NotNull(await ReadUntil(host, "window resized to 420x700"));
+        Task<string> restOfStderr = host.StandardError.ReadToEndAsync();
+        using (Process kill = Process.Start("kill", ["-TERM", host.Id.ToString()])) kill.WaitForExit();
+        HostProcess.WaitForExit(host, args);
+
+        Assert.True(host.ExitCode == 0, await restOfStderr + await stdout);
+        PngImage image = PngImage.Load(shot);
+        Assert.Equal((420, 700), (image.Width, image.Height));
+        Assert.Contains("\"windowWidth\": 420", File.ReadAllText(data.File(HostSettingsFile.FileName)));
+    }
+
+    /// <summary>Reads the host's standard error up to the first line containing <paramref name="text"/>; null at its end.</summary>
+    private static async Task<string?> ReadUntil(Process host, string text)
+    {
+        string? line;
+        while ((line = await host.StandardError.ReadLineAsync()) != null && !line.Contains(text)) { }
+        return line;
+    }
+}
