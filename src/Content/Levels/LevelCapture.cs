@@ -14,7 +14,7 @@ public static class LevelCapture
     public static SingleLevel Capture(GameScene scene, string path)
     {
         SingleLevel level = scene.LevelProcesser.SaveCoordinates();
-        string json = JsonFields.ToJson(level, pretty: true) + "\n";
+        string json = ToJson(level);
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -25,4 +25,10 @@ public static class LevelCapture
         scene.Context.Log.Info($"level '{level.levelName}' captured to {full} ({level.items.Count} items)");
         return level;
     }
+
+    /// <summary>Captures the current arrangement as the text of a level file, without writing it.</summary>
+    public static string CaptureJson(GameScene scene) => ToJson(scene.LevelProcesser.SaveCoordinates());
+
+    /// <summary>A level asset in the level file format.</summary>
+    public static string ToJson(SingleLevel level) => JsonFields.ToJson(level, pretty: true) + "\n";
 }

@@ -22,6 +22,37 @@ public sealed class LevelLifeCycleTests
         AssertOnlyItemsOf(t, t.Scene.LevelManager.currentLevel);
     }
 
+    [Fact]
+    public void A_broken_level_file_is_refused_with_one_logged_message_and_the_game_plays_the_others()
+    {
+        using var dir = new TempDirectory();
+        dir.Write("level01.json", File.ReadAllText(Path.Combine(RepoPaths.LevelsDirectory, "level02.json")));
+        dir.Write("level02.json", File.ReadAllText(Path.Combine(RepoPaths.LevelsDirectory, "level03.json")).Replace("\"childIndex\": 33,", "\"childIndex\": 330,"));
+
+        using var t = new TestScene(dir.Path).Start();
+
+        string refusal = Assert.Single(t.Scene.LevelFiles.Errors);
+        Assert.Contains("'level02.json'", refusal);
+        Assert.Contains("field 'childIndex'", refusal);
+        Assert.Contains(t.Context.Log.Captured, l => l.Level == LogLevel.Error && l.Text == refusal);
+        Assert.Equal(("level01.json", "LEVEL 1"), (t.ShownFile, t.Caption));
+        t.Scene.EndGameManager.Success();
+        t.Run(1.05);
+        Assert.Equal(("level01.json", "LEVEL 2"), (t.ShownFile, t.Caption));
+    }
+
+    [Fact]
+    public void Without_any_level_the_scene_is_not_built_and_says_why()
+    {
+        using var dir = new TempDirectory();
+        dir.Write("level01.json", "{ \"levelName\": ");
+
+        var e = Assert.Throws<NoLevelsException>(() => new TestScene(dir.Path));
+
+        Assert.Contains("no levels", e.Message);
+        Assert.Contains(dir.Path, e.Message);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(3, 3)]

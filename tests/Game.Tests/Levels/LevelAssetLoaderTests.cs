@@ -78,6 +78,7 @@ public sealed class LevelAssetLoaderTests
             { Mutate(r => ItemNode(r, 0)["name"] = 7), "item 0", "field 'name'", "string" },
             { Mutate(r => ItemNode(r, 3)["stage_IntList"] = "0"), "item 3", "field 'stage_IntList'", "list" },
             { Mutate(r => ItemNode(r, 4)["arriveType"] = 2), "item 4", "field 'arriveType'", "ArriveType" },
+            { Mutate(r => ItemNode(r, 1)["enemyType"] = 3), "item 1", "field 'enemyType'", "EnemyType" },
             { Mutate(r => ItemNode(r, 6)["itemType"] = 9), "item 6", "field 'itemType'", "ContainerType" },
             { Mutate(r => ItemNode(r, 6)["childIndex"] = 5), "item 6", "field 'childIndex'", "0..4" },
             { Mutate(r => ItemNode(r, 0)["childIndex"] = -1), "item 0", "field 'childIndex'", "does not exist" },

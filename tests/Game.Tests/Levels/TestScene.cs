@@ -11,7 +11,15 @@ internal sealed class TestScene : IDisposable
         Context = new EngineContext(new EngineOptions { InMemory = true, CaptureLog = true, LogConsole = TextWriter.Null });
         Context.Screen.Width = width;
         Context.Screen.Height = height;
-        Scene = GameSceneBuilder.Build(Context, new GameSceneOptions { LevelsDirectory = levelsDirectory ?? RepoPaths.LevelsDirectory });
+        try
+        {
+            Scene = GameSceneBuilder.Build(Context, new GameSceneOptions { LevelsDirectory = levelsDirectory ?? RepoPaths.LevelsDirectory });
+        }
+        catch
+        {
+            Context.Dispose();
+            throw;
+        }
         // The game manager's start-up sequence, as far as the level life cycle goes (the reporting
         // services come after these and play no part here).
         StartUp.Listening.Run = () =>
