@@ -40,7 +40,8 @@ public sealed class ShippedLevelTests
         {
             Transform child = Child(t, item);
             AssertClose(item.position, child.Position, 1e-3f);
-            AssertClose(MathUtil.Euler(item.rotation), child.Rotation);
+            // An enemy's own set-up turns it towards the player; every other item keeps the level's rotation.
+            if (item.itemType != ContainerType.Enemies) AssertClose(MathUtil.Euler(item.rotation), child.Rotation);
         }
     }
 

@@ -106,6 +106,25 @@ public sealed class StageAndLayoutTests
     }
 
     [Fact]
+    public void A_cleared_stage_freezes_its_fallen_enemies_three_seconds_later()
+    {
+        using var t = new TestScene().Start();
+        StageManager stages = t.Scene.StageManager;
+        stages.UpdateStage(); // level 1: the end stage has two enemies
+        Stage stage = stages.activeStage;
+        var bodies = stage.myEnemies.SelectMany(e => e.GetComponentsInChildren<Rigidbody>()).ToList();
+        Assert.Equal(2, stage.myEnemies.Count);
+        stage.enemyCount = 0;
+
+        Assert.True(stages.CheckStageCompleted());
+        t.Run(2.9);
+        Assert.Contains(bodies, b => !b.IsKinematic);
+        t.Run(0.2);
+        Assert.All(bodies, b => Assert.True(b.IsKinematic));
+        Assert.True(stages.CheckStageCompleted());
+    }
+
+    [Fact]
     public void An_enemy_index_outside_the_stage_list_is_an_error()
     {
         using var t = new TestScene();
