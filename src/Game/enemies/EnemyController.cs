@@ -59,6 +59,16 @@ public sealed class EnemyController : Component
     /// <summary>The pending turn towards the player.</summary>
     public OrvelCoroutine? orvelCor;
 
+    /// <summary>Seconds after the last burst at which the enemy turns back to the player.</summary>
+    private const float TurnDelay = 3f;
+    private Action? _turnToPlayer;
+
+    private void TurnToPlayer()
+    {
+        if (IsDestroyed) return;
+        Transform.LookAt(PlayerMovement.Instance.Transform);
+    }
+
     private readonly List<Rigidbody> _bodies = new();
 
     /// <summary>Resets body and state when the level is laid out.</summary>
@@ -68,7 +78,7 @@ public sealed class EnemyController : Component
         moveRestart = false;
         startPos = Transform.Position;
         if (enemyType is EnemyType.Type1 or EnemyType.Type2 or EnemyType.Type3) speed = 2;
-        // Not in this build yet: turn to look at PlayerMovement's scene object.
+        Transform.LookAt(PlayerMovement.Instance.Transform);
         canMove = false;
         vTime = 0f;
         enemyAnimator.SetBool(Walk, false);
@@ -135,7 +145,8 @@ public sealed class EnemyController : Component
         Vector3 p = PlayerController.Instance.GetPostion();
         Transform.Position = startPos + (new Vector3(p.X, e.Y, p.Z) - startPos) * MathUtil.Clamp01(vTime);
         AdvanceWalk();
-        // Not in this build yet: look at (M.x, own y + 4, M.z - 7), M the position of PlayerMovement.
+        Vector3 m = PlayerMovement.Instance.Transform.Position;
+        Transform.LookAt(new Vector3(m.X, Transform.Position.Y + 4f, m.Z - 7f));
     }
 
     private void WalkForward()
@@ -152,7 +163,8 @@ public sealed class EnemyController : Component
     /// <summary>A body part has burst: the part's segment goes, or the enemy dies.</summary>
     public void DestroyBodyPart(bodyParts bodyPart)
     {
-        // Not in this build yet: restart orvelCor, a 3 s RunAfter that turns to PlayerMovement's scene object.
+        if (orvelCor != null) orvelCor.Stop();
+        orvelCor = Timer.RunAfter(TurnDelay, _turnToPlayer ??= TurnToPlayer);
         switch (bodyPart)
         {
             case bodyParts.SagKol1: RightHandBottemDone(); break;
@@ -263,14 +275,14 @@ public sealed class EnemyController : Component
         isDead = true;
         canMove = false;
         bodyMesh.Material = grayScaleMaterial;
-        // Not in this build yet: PlayerMovement.Instance.KillStageEnemies(myStageNumber).
+        PlayerMovement.Instance.KillStageEnemies(myStageNumber);
     }
 
     /// <summary>The enemy has reached the player: punch.</summary>
     public void Fail()
     {
         enemyAnimator.SetTrigger(Punching);
-        // Not in this build yet: EndGameManager.Instance.Fail().
+        EndGameManager.Instance.Fail();
     }
 
     /// <summary>A part has started to burst: damaged skin, and the enemy walks from now on.</summary>
