@@ -18,4 +18,7 @@ public sealed class BuiltGame
     /// null when the scene has nothing to capture.
     /// </summary>
     public Func<string>? CaptureLevel { get; init; }
+
+    /// <summary>The game scene that was built.</summary>
+    public GameScene? Scene { get; init; }
 }

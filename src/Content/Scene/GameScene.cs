@@ -26,6 +26,12 @@ public sealed class GameScene
     public required DirectionalLight Light { get; init; }
     public required Hud Hud { get; init; }
 
+    public required AppsFlyerManager AppsFlyerManager { get; init; }
+    public required FacebookManager FacebookManager { get; init; }
+    public required OrvelSDK.GAManager GAManager { get; init; }
+    public required PauseMenu PauseMenu { get; init; }
+    public required LevelCaptureKey CaptureKey { get; init; }
+
     /// <summary>The level files that were loaded (play order) and the messages of the refused ones.</summary>
     public required LevelLoadResult LevelFiles { get; init; }
 }

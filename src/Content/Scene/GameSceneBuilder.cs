@@ -24,6 +24,9 @@ public static class GameSceneBuilder
         UIManager uiManager = Manager<UIManager>(scene, managers, "UIManager");
         ResolutionManager resolutionManager = Manager<ResolutionManager>(scene, managers, "ResolutionManager");
         StageManager stageManager = Manager<StageManager>(scene, managers, "StageManager");
+        AppsFlyerManager appsFlyer = Manager<AppsFlyerManager>(scene, managers, "AppsFlyerManager");
+        FacebookManager facebook = Manager<FacebookManager>(scene, managers, "FacebookManager");
+        OrvelSDK.GAManager gameAnalytics = Manager<OrvelSDK.GAManager>(scene, managers, "GAManager");
 
         LevelContainers containers = LevelContainersBuilder.Build(context, options.EnemyFactory);
         processer.containers = containers.ForProcesser();
@@ -42,10 +45,13 @@ public static class GameSceneBuilder
         uiManager.levelText = hud.Caption;
         resolutionManager.items = HudBuilder.FramingItems(hud);
 
+        PauseMenu pause = PauseMenuBuilder.Build(scene, hud.Canvas);
+        LevelCaptureKey captureKey = Manager<LevelCaptureKey>(scene, managers, "LevelCapture");
+
         LevelLoadResult files = LevelAssetLoader.LoadRequired(options.LevelsDirectory, LevelSceneShape.From(processer), context.Log);
         levelManager.levels = files.Levels.Select(l => l.Level).ToArray();
 
-        return new GameScene
+        var built = new GameScene
         {
             Context = context,
             GameManager = gameManager,
@@ -61,7 +67,14 @@ public static class GameSceneBuilder
             Light = light,
             Hud = hud,
             LevelFiles = files,
+            AppsFlyerManager = appsFlyer,
+            FacebookManager = facebook,
+            GAManager = gameAnalytics,
+            PauseMenu = pause,
+            CaptureKey = captureKey,
         };
+        captureKey.scene = built;
+        return built;
     }
 
     private static T Manager<T>(Scene scene, SceneObject parent, string name) where T : Component, new() =>

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using OrvelSDK;
 using Snapfruit.Engine;
 
 [assembly: InternalsVisibleTo("Snapfruit.Game.Tests")]
@@ -7,7 +8,8 @@ namespace Snapfruit.Game;
 
 /// <summary>
 /// The calls the game manager makes into the other managers: the start-up sequence, the level
-/// reload and the vibration. Each run's <see cref="Listeners"/> let tools and tests see the calls.
+/// reload and the vibration. A run's <see cref="Listeners"/> take a call's place when set, so a test
+/// of the game manager alone can see the calls without a whole scene.
 /// </summary>
 internal static class StartUp
 {
@@ -24,21 +26,27 @@ internal static class StartUp
     /// <summary>Brings the managers up, in order.</summary>
     public static void Run()
     {
-        // The managers join this sequence as they are added to the game.
-        Listening.Run?.Invoke();
+        if (Listening.Run is { } listener) { listener(); return; }
+        // A manager missing from the scene stops the sequence here with an error.
+        LevelManager.Instance.Init();
+        UIManager.Instance.Init();
+        ResolutionManager.instance!.Init();
+        AppsFlyerManager.instance!.Init();
+        FacebookManager.instance!.Init();
+        GAManager.instance!.Init();
     }
 
     /// <summary>Rebuilds the current level.</summary>
     public static void ReloadLevel()
     {
-        // The managers join this sequence as they are added to the game.
-        Listening.ReloadLevel?.Invoke();
+        if (Listening.ReloadLevel is { } listener) { listener(); return; }
+        LevelManager.Instance.LoadLevel();
     }
 
     /// <summary>Vibrates with a kind of vibration (the number of a <c>VibrationType</c> member).</summary>
     public static void Vibrate(int kind)
     {
-        // The managers join this sequence as they are added to the game.
-        Listening.Vibrate?.Invoke(kind);
+        if (Listening.Vibrate is { } listener) { listener(kind); return; }
+        Helper.Vibrate((VibrationType)kind);
     }
 }

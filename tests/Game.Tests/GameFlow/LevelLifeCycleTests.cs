@@ -214,7 +214,7 @@ public sealed class LevelLifeCycleTests
         {
             DataModel.CurrentLevel = i;
             levels.LoadLevel();
-            t.Context.Frame(1 / 60f);
+            t.Frame();
         }
 
         Assert.Equal(components, t.Context.Scene.AllComponents.Count);

@@ -38,7 +38,7 @@ public sealed class LevelPlayTests
         int reached = 0;
         for (int frame = 0; frame < 60 * 30 && DataModel.CurrentLevel == 0; frame++)
         {
-            t.Context.Frame(1 / 60f);
+            t.Frame();
             lowest = MathF.Min(lowest, player.Transform.Position.Y);
             reached = Math.Max(reached, t.Scene.Containers.Stages.Take(route).Count(s => !s.SceneObject.ActiveSelf));
         }

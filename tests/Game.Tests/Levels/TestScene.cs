@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Snapfruit.Content;
 using Snapfruit.Engine;
 
@@ -8,7 +9,7 @@ internal sealed class TestScene : IDisposable
 {
     public TestScene(string? levelsDirectory = null, int width = 1080, int height = 1920)
     {
-        Context = new EngineContext(new EngineOptions { InMemory = true, CaptureLog = true, LogConsole = TextWriter.Null });
+        Context = new EngineContext(new EngineOptions { InMemory = true, CaptureLog = true, LogConsole = TextWriter.Null, TimeProvider = Time, Seed = 1 });
         Context.Screen.Width = width;
         Context.Screen.Height = height;
         try
@@ -20,28 +21,30 @@ internal sealed class TestScene : IDisposable
             Context.Dispose();
             throw;
         }
-        // The game manager's start-up sequence, as far as the level life cycle goes (the reporting
-        // services come after these and play no part here).
-        StartUp.Listening.Run = () =>
-        {
-            LevelManager.Instance.Init();
-            UIManager.Instance.Init();
-            ResolutionManager.instance!.Init();
-        };
     }
+
+    /// <summary>Real time of the run; it advances with the frames.</summary>
+    public FakeTimeProvider Time { get; } = new();
 
     /// <summary>Runs the first frame: the game manager starts and the first level is shown.</summary>
     public TestScene Start()
     {
-        Context.Frame(1 / 60f);
+        Frame();
         return this;
+    }
+
+    /// <summary>One frame of 1/60 s of game and real time.</summary>
+    public void Frame()
+    {
+        Time.Advance(TimeSpan.FromSeconds(1 / 60.0));
+        Context.Frame(1 / 60f);
     }
 
     /// <summary>Runs 1/60 s frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void Run(double seconds)
     {
         double end = Context.Clock.Time + seconds - 1e-9;
-        while (Context.Clock.Time < end) Context.Frame(1 / 60f);
+        while (Context.Clock.Time < end) Frame();
     }
 
     /// <summary>The level file now shown.</summary>

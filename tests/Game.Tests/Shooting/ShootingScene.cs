@@ -54,8 +54,22 @@ public sealed class ShootingScene : IDisposable
             Enemies.Add(enemy);
         }
 
+        // The player's movement and a one-stage route: an enemy's death counts its stage down. The
+        // stage waits for one more enemy than the scene holds, so the player never travels off.
+        Movement = Player.AddComponent<PlayerMovement>();
+        SceneObject stages = scene.CreateObject("Stages");
+        Stages = stages.AddComponent<StageManager>();
+        Stage = scene.CreateObject("Stage 0", stages.Transform).AddComponent<Stage>();
+        Stages.stages.Add(Stage);
+        Stages.activeStage = Stage;
+        foreach (EnemyController e in Enemies) Stage.myEnemies.Add(e.SceneObject);
+
         LoadLevel();
     }
+
+    public PlayerMovement Movement { get; }
+    public StageManager Stages { get; }
+    public Stage Stage { get; }
 
     public EnemyController Enemy => Enemies[0];
     public PlayerController Aim => Shooting.Player;
@@ -66,6 +80,7 @@ public sealed class ShootingScene : IDisposable
         Shooting.RingPool.INIT();
         Shooting.EffectPool.INIT();
         foreach (EnemyController e in Enemies) e.Init();
+        Stage.enemyCount = Enemies.Count + 1;
         Aim.Init();
         Aim.canShoot = true;
     }
