@@ -137,6 +137,7 @@ public sealed class AutoplayBot
     {
         if (_heads.TryGetValue(enemy, out Transform? head)) return head;
         head = enemy.Transform;
+        _detectors.Clear();
         enemy.GetComponentsInChildren(_detectors, includeInactive: true);
         foreach (BodyPartDetector d in _detectors)
             if (d.myBodyPart == bodyParts.Head) { head = d.Transform; break; }
