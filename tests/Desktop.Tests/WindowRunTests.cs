@@ -29,7 +29,8 @@ public class WindowRunTests
         string shot = data.File("scene.png");
         RlColor sky = SkyOfTheBuiltScene();
 
-        HostRunResult r = HostProcess.Run(["--frames", "10", "--size", "540x960", "--screenshot", shot, "--data-dir", data.Path]);
+        // The bot taps the start panel away, so the level itself is on screen.
+        HostRunResult r = HostProcess.Run(["--frames", "90", "--autoplay", "--size", "540x960", "--screenshot", shot, "--data-dir", data.Path]);
 
         Assert.True(r.ExitCode == 0, r.Stderr);
         PngImage image = PngImage.Load(shot);
