@@ -49,6 +49,8 @@ public static class LevelContainersBuilder
 
         for (int i = 0; i < SceneTuning.FloorTiles; i++) Store(BlockBuilder.BuildFloorTile(scene, floors, i, assets).Transform, i);
         for (int i = 0; i < SceneTuning.SidePieces; i++) Store(BlockBuilder.BuildSidePiece(scene, walls, i, assets).Transform, i);
+        // Breakable crates follow the side pieces in the same container.
+        for (int i = 0; i < CrateBuilder.Crates; i++) Store(CrateBuilder.Build(scene, walls, i).Transform, SceneTuning.SidePieces + i);
         for (int i = 0; i < SceneTuning.Ramps; i++) Store(BlockBuilder.BuildRamp(scene, ramps, i, assets).Transform, i);
         for (int i = 0; i < SceneTuning.GapPieces; i++) Store(BlockBuilder.BuildGapSheet(scene, gaps, i, assets).Transform, i);
 
