@@ -42,6 +42,22 @@ public class WindowRunTests
     }
 
     [DisplayFact]
+    public void Showroom_DrawsItsMeshesLinesParticlesAndPanel()
+    {
+        using var data = new TempFolder();
+        string shot = data.File("showroom.png");
+
+        HostRunResult r = HostProcess.Run(["--showroom", "--frames", "60", "--size", "540x960", "--screenshot", shot, "--data-dir", data.Path]);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        PngImage image = PngImage.Load(shot);
+        // The ellipse's colour and the panel's colour are both on screen.
+        Assert.True(image.Count(new RlColor(255, 90, 140, 255), tolerance: 40) > 200, "the line ellipse is not drawn");
+        Assert.True(image.Count(new RlColor(40, 50, 80, 255), tolerance: 40) > 2000, "the interface panel is not drawn");
+        Assert.True(image.DistinctColors() >= 16, $"only {image.DistinctColors()} colours");
+    }
+
+    [DisplayFact]
     public void FewFrames_WithScreenshot_WriteAPngOfTheWindowSize_AndRememberTheSize()
     {
         using var data = new TempFolder();

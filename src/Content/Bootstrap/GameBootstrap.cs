@@ -14,6 +14,7 @@ public static class GameBootstrap
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(settings);
+        if (settings.Showroom) return new BuiltGame(Showroom.Build(context));
         GameScene scene = GameSceneBuilder.Build(context, new GameSceneOptions
         {
             LevelsDirectory = settings.LevelsDirectory ?? DefaultLevelsDirectory,

@@ -9,6 +9,9 @@ public sealed record LaunchSettings
     /// <summary>No window: frames run as fast as possible and nothing is drawn.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Show the still scene of what the renderer draws instead of the game.</summary>
+    public bool Showroom { get; init; }
+
     /// <summary>A bot plays in place of a person.</summary>
     public bool Autoplay { get; init; }
 

@@ -42,6 +42,7 @@ public static class HostCommandLine
         };
         var headless = new Option<bool>("--headless") { Description = "no window: fixed 1/60 s frames as fast as possible, nothing drawn" };
         var autoplay = new Option<bool>("--autoplay") { Description = "a bot aims at the nearest living enemy and plays" };
+        var showroom = new Option<bool>("--showroom") { Description = "show a still scene of what the renderer draws instead of the game" };
         Option<int?> levels = Count("--levels", "with --autoplay: stop after N levels end, one line per level");
         var resetProgress = new Option<bool>("--reset-progress") { Description = "delete the saved progress before the game starts" };
         var levelsDir = new Option<string?>("--levels-dir")
@@ -70,12 +71,14 @@ public static class HostCommandLine
 
         var root = new RootCommand("Snapfruit: a 3D casual shooter. Fire rubber bands at fruit-headed enemies until their limbs burst.")
         {
-            size, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture,
+            size, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture, showroom,
         };
         root.Validators.Add(r =>
         {
             if (r.GetResult(levels) != null && !r.GetValue(autoplay))
                 r.AddError("--levels: only with --autoplay");
+            if (r.GetValue(showroom) && r.GetValue(autoplay))
+                r.AddError("--showroom: the showroom has nothing to play; leave out --autoplay");
             if (r.GetResult(screenshot) != null && r.GetValue(headless))
                 r.AddError("--screenshot: screenshots need a window; leave out --headless");
             if (r.GetValue(levelsDir) is string dir && !Directory.Exists(dir))
@@ -99,6 +102,7 @@ public static class HostCommandLine
                 ScreenshotPath = FullPathOrNull(r.GetValue(screenshot)),
                 Headless = r.GetValue(headless),
                 Autoplay = r.GetValue(autoplay),
+                Showroom = r.GetValue(showroom),
                 Levels = r.GetValue(levels),
                 ResetProgress = r.GetValue(resetProgress),
                 LevelsDirectory = FullPathOrNull(r.GetValue(levelsDir)),

@@ -45,6 +45,7 @@ public sealed record HostOptions
 
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    public bool Showroom { get; init; }
 
     /// <summary>With <see cref="Autoplay"/>: stop after this many levels have ended.</summary>
     public int? Levels { get; init; }
@@ -62,6 +63,7 @@ public sealed record HostOptions
     {
         Headless = Headless,
         Autoplay = Autoplay,
+        Showroom = Showroom,
         Levels = Levels,
         LevelsDirectory = LevelsDirectory,
         Seed = Seed,
