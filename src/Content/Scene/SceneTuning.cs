@@ -63,7 +63,7 @@ public static class SceneTuning
 
     /// <summary>Start pad and finish pads, origin at the centre of the top face.</summary>
     public static readonly Vector3 PadSize = new(8f, 3f, 8f);
-    public const float FinishArchHeight = 4.2f;
+    public const float FinishArchHeight = 6.4f;
     public const float FinishArchPost = 0.5f;
 
     /// <summary>Long wall, pillar and boulder; origin at the centre of the bottom face.</summary>
