@@ -84,4 +84,23 @@ internal static class Playing
     /// <summary>The bands of the gun's pool now flying.</summary>
     public static int BandsInFlight(this TestScene t) =>
         t.Scene.Player.Shooting.Bands.Count(b => b.SceneObject.ActiveSelf && b.canMove);
+
+    /// <summary>
+    /// Runs <paramref name="seconds"/> of frames and counts the level rebuilds seen: each one cuts the
+    /// view back to the start view, with the follow camera off for a moment.
+    /// </summary>
+    public static int RunCountingRebuilds(this TestScene t, double seconds)
+    {
+        SceneObject follow = t.Scene.Player.FollowCamera.SceneObject;
+        int cuts = 0;
+        bool was = follow.ActiveSelf;
+        double end = t.Context.Clock.Time + seconds - 1e-9;
+        while (t.Context.Clock.Time < end)
+        {
+            t.Frame();
+            if (was && !follow.ActiveSelf) cuts++;
+            was = follow.ActiveSelf;
+        }
+        return cuts;
+    }
 }
