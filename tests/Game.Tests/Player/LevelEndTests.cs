@@ -25,10 +25,11 @@ public sealed class LevelEndTests
         t.TapToStart();
         Assert.True(t.RunUntil(player.Travelling, 1));
 
-        // The clear stage 0 does not stop the player: it jumps on from there at once.
+        // The clear stage 0 does not stop the player: it jumps on from there at once, the camera looking ahead.
         while (DataModel.CurrentLevel == 0 && t.Context.Clock.Time < 10)
         {
             Assert.True(player.Travelling(), $"the player stopped at {player.Transform.Position}");
+            Assert.Same(player.lookTarget.Transform, t.Scene.Player.FollowCamera.LookAt);
             t.Frame();
         }
 
