@@ -6,16 +6,18 @@ using Snapfruit.Engine;
 namespace Snapfruit.Desktop.Window;
 
 /// <summary>
-/// The game's window: a resizable Raylib window titled "Snapfruit" that feeds the mouse and keyboard to
-/// the engine, paces frames as <see cref="Screen"/> asks and draws each frame with the
-/// <see cref="SceneRenderer"/>. Open it only after <see cref="DisplayCheck.CanOpenWindow"/> said yes.
+/// The game's window: a resizable Raylib window, first titled "Snapfruit", that feeds the mouse and
+/// keyboard to the engine, paces frames as <see cref="Screen"/> asks and draws each frame with the
+/// <see cref="SceneRenderer"/>, and the debug overlay over it when asked. Open it only after
+/// <see cref="DisplayCheck.CanOpenWindow"/> said yes.
 /// </summary>
 public sealed class RaylibWindow : IFrameSurface
 {
-    public const string Title = "Snapfruit";
+    public const string Title = WindowTitle.GameName;
 
     private readonly TimeProvider _time;
     private readonly SceneRenderer _renderer;
+    private readonly DebugOverlayRenderer _overlay;
     private long _lastFrameStart;
     private bool _first = true;
     private readonly RaylibInputFeed _input = new();
@@ -39,10 +41,13 @@ public sealed class RaylibWindow : IFrameSurface
             Raylib.CloseWindow();
             throw;
         }
+        _overlay = new DebugOverlayRenderer(log);
         _open = true;
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public bool IsMinimized => Raylib.IsWindowMinimized();
 
     public (int Width, int Height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -87,10 +92,14 @@ public sealed class RaylibWindow : IFrameSurface
         }
     }
 
-    public bool Present(EngineContext context, string? screenshotPath)
+    public void SetTitle(string title) => Raylib.SetWindowTitle(title);
+
+    public bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath)
     {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        _renderer.Draw(context, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _renderer.Draw(context, width, height);
+        if (overlay != null) _overlay.Draw(overlay, width, height);
         bool ok = true;
         if (screenshotPath != null) ok = WriteScreenshot(screenshotPath, context.Log);
         Raylib.EndDrawing();
@@ -125,6 +134,7 @@ public sealed class RaylibWindow : IFrameSurface
     {
         if (!_open) return;
         _open = false;
+        _overlay.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }
