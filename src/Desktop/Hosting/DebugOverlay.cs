@@ -141,6 +141,7 @@ public sealed class DebugOverlay
             w.Tenths(MeanFrameMs);
             w.Text(" ms  max "u8);
             w.Tenths(MaxFrameMs);
+            w.Text(" ms"u8);
             w.End();
         }
         (int, int, int) counts = (PhysicsBodies, Routines, Tweens);

@@ -12,7 +12,8 @@ namespace Snapfruit.Desktop.Rendering;
 /// right), coloured by whether the frame made 60 or 30 frames per second, with guide lines at 16.7 and
 /// 33.3 ms and a scale to <see cref="GraphTopMs"/>. Everything is in whole pixels of a scale that grows
 /// with the window (1 up to 1079 pixels on the shorter side, 2 from 1080, ...); the monospaced font is
-/// loaded at exactly the size drawn, again only when that scale changes. Drawing allocates nothing.
+/// loaded at exactly the size drawn, up front and again only when that scale changes. Drawing
+/// allocates nothing.
 /// </summary>
 public sealed class DebugOverlayRenderer : IDisposable
 {
@@ -32,7 +33,7 @@ public sealed class DebugOverlayRenderer : IDisposable
     public const int PanelWidth = Padding + DebugOverlay.HistoryLength + LabelColumn + Padding;
     public const int PanelHeight = Padding + DebugOverlay.LineCount * LineHeight + GraphGap + GraphHeight + Padding;
 
-    public static readonly RlColor PanelColor = new(12, 14, 24, 200);
+    public static readonly RlColor PanelColor = new(12, 14, 24, 246);
     public static readonly RlColor TextColor = new(236, 240, 244, 255);
     public static readonly RlColor GraphBack = new(255, 255, 255, 28);
     public static readonly RlColor GuideColor = new(255, 255, 255, 120);
@@ -45,11 +46,13 @@ public sealed class DebugOverlayRenderer : IDisposable
     private int _fontScale;
     private readonly string? _fontPath;
 
-    public DebugOverlayRenderer(Log log)
+    /// <summary>Loads the font for a window of this size now, so the frame the overlay first shows in is not slowed by it.</summary>
+    public DebugOverlayRenderer(Log log, int width, int height)
     {
         _fontPath = FontFiles.Find(["DejaVuSansMono-Bold.ttf", "DejaVuSansMono.ttf"], "monospace:bold");
         if (_fontPath == null) log.Warning("no monospaced TrueType font found; the debug overlay uses raylib's bitmap font");
         _font = Raylib.GetFontDefault();
+        LoadFont(ScaleFor(width, height));
     }
 
     /// <summary>The overlay's scale for a window of this size.</summary>

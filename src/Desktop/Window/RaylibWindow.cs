@@ -41,7 +41,7 @@ public sealed class RaylibWindow : IFrameSurface
             Raylib.CloseWindow();
             throw;
         }
-        _overlay = new DebugOverlayRenderer(log);
+        _overlay = new DebugOverlayRenderer(log, width, height);
         _open = true;
     }
 
