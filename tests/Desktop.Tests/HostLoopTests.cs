@@ -20,11 +20,11 @@ public sealed class HostLoopTests
         /// <summary>Whether a screenshot path gets a (stand-in) file, as a window would write one.</summary>
         public bool WritesFiles;
 
-        /// <summary>Frames (1-based, as counted by <see cref="BeforeFrame"/>) during which the window is minimised.</summary>
-        public Func<int, bool> MinimizedAt = _ => false;
+        /// <summary>Frames (1-based, as counted by <see cref="BeforeFrame"/>) during which the window is hidden.</summary>
+        public Func<int, bool> HiddenAt = _ => false;
 
         public bool CloseRequested => Frames >= closeAfterFrames;
-        public bool IsMinimized => MinimizedAt(Frames + 1);
+        public bool IsHidden => HiddenAt(Frames + 1);
         public (int Width, int Height) Size => (300, 500);
         public float NextDelta() => 1 / 60f;
 
@@ -312,7 +312,7 @@ public sealed class HostLoopTests
     }
 
     [Fact]
-    public void MinimisingAndRestoringTheWindow_TellTheSocialSdk_OnceEach()
+    public void HidingAndShowingTheWindow_TellTheSocialSdk_OnceEach()
     {
         using EngineContext c = NewContext();
         var social = new DesktopSocialSdk(c);
@@ -320,7 +320,7 @@ public sealed class HostLoopTests
         var shown = new List<bool>();
         social.Init(() => { }, shown.Add);
         var time = new FakeTimeProvider();
-        var surface = new FakeSurface(time) { MinimizedAt = frame => frame is >= 3 and <= 5 };
+        var surface = new FakeSurface(time) { HiddenAt = frame => frame is >= 3 and <= 5 };
 
         new HostLoop(c, surface, null, time).Run(8, null, null);
 
@@ -333,7 +333,7 @@ public sealed class HostLoopTests
         private int _frames;
 
         public bool CloseRequested => false;
-        public bool IsMinimized => false;
+        public bool IsHidden => false;
         public (int Width, int Height) Size => (300, 500);
         public float NextDelta() => 1 / 60f;
 

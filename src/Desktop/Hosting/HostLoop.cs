@@ -4,8 +4,8 @@ using Snapfruit.Engine;
 namespace Snapfruit.Desktop.Hosting;
 
 /// <summary>
-/// The frame loop: per frame, the surface's clock and input, the window's minimise state (reported to
-/// the game), the bot's input, one engine frame, the host's own keys and the window title, then the
+/// The frame loop: per frame, the surface's clock and input, whether the window is hidden (reported to
+/// the game when that changes), the bot's input, one engine frame, the host's own keys and the window title, then the
 /// drawing. It stops when the window closes, the game quits or asks to, <c>--frames</c> is reached, the
 /// bot has finished or a stop was requested. Nothing here allocates per frame.
 ///
@@ -25,7 +25,7 @@ public sealed class HostLoop
     private readonly StopRequest _stop;
     private readonly TextWriter _output;
     private readonly WindowTitle _title = new();
-    private bool _minimized;
+    private bool _hidden;
 
     public HostLoop(EngineContext context, IFrameSurface surface, IHostBot? bot, TimeProvider time,
                     StopRequest? stop = null, TextWriter? output = null)
@@ -59,7 +59,7 @@ public sealed class HostLoop
             long start = _time.GetTimestamp();
             float delta = _surface.NextDelta();
             _surface.BeforeFrame(_context);
-            FollowMinimized();
+            FollowVisibility();
             _bot?.BeforeFrame(_context);
             _context.Frame(delta);
             FramesRun++;
@@ -98,13 +98,13 @@ public sealed class HostLoop
             ScreenshotWritten = _surface.Present(_context, Overlay.Visible ? Overlay : null, screenshotPath);
     }
 
-    /// <summary>Tells the game when the window is minimised or restored (it counts as covered meanwhile).</summary>
-    private void FollowMinimized()
+    /// <summary>Tells the game when the window is hidden or shown again (it counts as covered meanwhile).</summary>
+    private void FollowVisibility()
     {
-        bool minimized = _surface.IsMinimized;
-        if (minimized == _minimized) return;
-        _minimized = minimized;
-        WindowVisibility.Report(_context, hidden: minimized);
+        bool hidden = _surface.IsHidden;
+        if (hidden == _hidden) return;
+        _hidden = hidden;
+        WindowVisibility.Report(_context, hidden);
     }
 
     private string? NextKeyScreenshot()

@@ -11,8 +11,11 @@ public interface IFrameSurface : IDisposable
     /// <summary>The window was asked to close (its close button, or the window manager).</summary>
     bool CloseRequested { get; }
 
-    /// <summary>The window is minimised (iconified); a surface without a window never is.</summary>
-    bool IsMinimized { get; }
+    /// <summary>
+    /// The window is out of the person's sight: minimised, or in the background (it lost the input focus;
+    /// a surface without a window never is).
+    /// </summary>
+    bool IsHidden { get; }
 
     /// <summary>The size in pixels the surface has now.</summary>
     (int Width, int Height) Size { get; }
@@ -51,7 +54,7 @@ public sealed class HeadlessSurface : IFrameSurface
     }
 
     public bool CloseRequested => false;
-    public bool IsMinimized => false;
+    public bool IsHidden => false;
     public (int Width, int Height) Size => (_width, _height);
     public float NextDelta() => FrameSeconds;
 

@@ -47,7 +47,12 @@ public sealed class RaylibWindow : IFrameSurface
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    public bool IsMinimized => Raylib.IsWindowMinimized();
+    /// <summary>
+    /// Minimised or not focused. Raylib on X11 does not see a window being minimised (not even under a
+    /// window manager that iconifies it), but it does see the focus go, which a window manager takes
+    /// from the window it minimises, and which also means the person is busy with something else.
+    /// </summary>
+    public bool IsHidden => Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
 
     public (int Width, int Height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
