@@ -11,7 +11,8 @@ namespace Snapfruit.Desktop.Hosting;
 /// (and at once when the overlay opens), works out frames per second and reads the run's physics
 /// bodies, running routines and tweens, and formats <see cref="LineCount"/> lines of text as
 /// null-terminated UTF-8 into buffers kept for the overlay's lifetime, rewriting a line only when one
-/// of its numbers changed. After construction nothing here allocates.
+/// of its numbers changed. After construction nothing here allocates (the first refresh may set up the
+/// run's tween registry, if the game has not used tweens yet).
 /// </summary>
 public sealed class DebugOverlay
 {
