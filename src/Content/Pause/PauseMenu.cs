@@ -20,6 +20,13 @@ public sealed class PauseMenu : Component
 
     protected override void OnFrame()
     {
+        // Something else may set the time running while the overlay is up (the window shown again):
+        // the pause holds, and Resume returns to that newer time scale.
+        if (IsPaused && Context.Clock.TimeScale != 0)
+        {
+            _timeScaleBeforePause = Context.Clock.TimeScale;
+            Context.Clock.TimeScale = 0;
+        }
         if (Context.Input.GetKeyDown(Key.Escape))
         {
             if (IsPaused) Resume();
