@@ -136,17 +136,25 @@ public sealed class DebugOverlayTests
         var time = new FakeTimeProvider();
         DebugOverlay overlay = Shown(time);
         overlay.Refresh(c); // first use: the tween registry of the run
+        // Warm up past the runtime's tiered recompilation, which runs while tests of other classes
+        // load the process; the steady state is what must not allocate.
+        RefreshMany(overlay, c, time, 0, 400);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        RefreshMany(overlay, c, time, 400, 200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.StartsWith("alloc 36.1 KB last frame", overlay.LineText(2)); // the lines did change
+    }
+
+    private static void RefreshMany(DebugOverlay overlay, EngineContext c, FakeTimeProvider time, int from, int times)
+    {
+        for (int i = from; i < from + times; i++)
         {
             overlay.Record(5 + i % 30, i * 37_000L);
             time.Advance(DebugOverlay.RefreshInterval);
             overlay.Refresh(c);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
-        Assert.StartsWith("alloc 36.1 KB last frame", overlay.LineText(2)); // the lines did change
     }
 }
