@@ -16,7 +16,7 @@ namespace Snapfruit.Bench.Headless;
 /// </summary>
 public static class AutoplayLevelBench
 {
-    private const int MeasuredLevels = 2;
+    private const int MeasuredLevels = 4;
     private const int FrameCapPerLevel = 60 * 120;
 
     public static void Run(Report report)
