@@ -58,6 +58,8 @@ public static class AutoplayLevelBench
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         PlayerMovement player = PlayerMovement.Instance;
         run.Probe?.Clear();
+        string? sceneCensus = null;
+        int mostWalkingPossible = crowd ? CrowdLevel.Enemies : 4;
         var phaseTicks = new long[PhaseProbe.PhaseNames.Length];
         var crowdPhaseTicks = new long[PhaseProbe.PhaseNames.Length];
         while (bot.LevelsEnded < 1 + MeasuredLevels)
@@ -83,6 +85,7 @@ public static class AutoplayLevelBench
                     phaseTicks[k] += pr.FrameTicks[k];
                     if (crowd && walking == CrowdLevel.Enemies) crowdPhaseTicks[k] += pr.FrameTicks[k];
                 }
+            if (sceneCensus == null && walking == mostWalkingPossible) sceneCensus = Census(run.Context);
             if (crowd && walking == CrowdLevel.Enemies)
             {
                 crowdFrames.Add(t1 - t0);
@@ -98,6 +101,7 @@ public static class AutoplayLevelBench
 
         report.Line($"{title}");
         report.Line($"warm-up: the first playthrough, {warmupFrames} frames; measured: the next {MeasuredLevels}, {all.Count} frames ({string.Join(", ", bot.Outcomes.Skip(1))})");
+        if (sceneCensus != null) report.Line($"physics of the scene while {mostWalkingPossible} walk: {sceneCensus}");
         report.Line($"most enemies walking at once: {mostWalking}{(crowd ? $"; frames with all {CrowdLevel.Enemies} walking: {crowdFrames.Count}" : "")}");
         report.Line($"all measured frames: mean {Report.Ms(all.MeanMs)}, median {Report.Ms(all.MedianMs)}, p99 {Report.Ms(all.P99Ms)}, max {Report.Ms(all.MaxMs)}; {allBytes} B = {Report.Bytes((double)allBytes / all.Count)} per frame; {allocatingFrames} frames allocated (most in one frame: {worstFrameBytes} B); {gcs}");
         if (crowd)
@@ -134,6 +138,31 @@ public static class AutoplayLevelBench
             report.Target($"{id}a", "autoplay frame, largest shipped level, mean", $"{Report.Ms(all.MeanMs)} (p99 {Report.Ms(all.P99Ms)})", "< 1 ms", all.MeanMs < 1.0);
             report.Target($"{id}b", "autoplay frame, largest shipped level, bytes per frame", Report.Bytes(bytesPerFrame) + $" ({Report.Bytes((double)(allBytes - rebuildBytes) / Math.Max(1, all.Count - rebuildFrames.Count))} outside the {rebuildFrames.Count} rebuild frames)", "0 B", allBytes == 0);
         }
+    }
+
+    /// <summary>What the physics layer has to look after: bodies, colliders and joints, and how many take part.</summary>
+    private static string Census(EngineContext context)
+    {
+        int bodies = 0, bodiesLive = 0, dynamicLive = 0, colliders = 0, collidersLive = 0, triggersLive = 0, joints = 0, jointsLive = 0;
+        foreach (Component c in context.Scene.AllComponents)
+        {
+            switch (c)
+            {
+                case Rigidbody rb:
+                    bodies++;
+                    if (rb.IsActiveAndEnabled) { bodiesLive++; if (!rb.IsKinematic) dynamicLive++; }
+                    break;
+                case Collider col:
+                    colliders++;
+                    if (col.IsActiveAndEnabled) { collidersLive++; if (col.IsTrigger) triggersLive++; }
+                    break;
+                case Joint j:
+                    joints++;
+                    if (j.IsActiveAndEnabled) jointsLive++;
+                    break;
+            }
+        }
+        return $"{bodies} rigid bodies in the scene, {bodiesLive} taking part ({dynamicLive} dynamic); {colliders} colliders, {collidersLive} taking part ({triggersLive} triggers); {joints} joints, {jointsLive} active; {context.Physics.BodyCount} simulation bodies";
     }
 
     private static string PhaseTimes(long[] ticks, int frames) => string.Join("; ",
