@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Snapfruit.Bench.Harness;
 
-public enum Verdict { Pass, Miss, Skip }
+public enum Verdict { Pass, Miss, Skip, Info }
 
 /// <summary>One target of the run: what was measured, the figure, the limit and whether it held.</summary>
 public sealed record TargetResult(string Id, string Name, string Figure, string Target, Verdict Verdict, string? Note = null);
@@ -39,11 +39,16 @@ public sealed class Report
     public void Add(TargetResult r)
     {
         _results.Add(r);
-        string verdict = r.Verdict switch { Verdict.Pass => "PASS", Verdict.Miss => "MISS", _ => "SKIP" };
+        string verdict = Word(r.Verdict);
         _out.WriteLine($"-> [{verdict}] {r.Id} {r.Name}: {r.Figure} (target {r.Target})");
         if (r.Note != null) _out.WriteLine($"   {r.Note}");
         _out.Flush();
     }
+
+    private static string Word(Verdict v) => v switch { Verdict.Pass => "PASS", Verdict.Miss => "MISS", Verdict.Info => "INFO", _ => "SKIP" };
+
+    /// <summary>A figure asked for without a limit.</summary>
+    public void Info(string id, string name, string figure) => Add(new TargetResult(id, name, figure, "none, reported", Verdict.Info));
 
     public void Target(string id, string name, string figure, string target, bool pass, string? note = null) =>
         Add(new TargetResult(id, name, figure, target, pass ? Verdict.Pass : Verdict.Miss, note));
@@ -59,13 +64,13 @@ public sealed class Report
         int nameWidth = _results.Max(r => r.Name.Length);
         foreach (TargetResult r in _results)
         {
-            string verdict = r.Verdict switch { Verdict.Pass => "PASS", Verdict.Miss => "MISS", _ => "SKIP" };
+            string verdict = Word(r.Verdict);
             _out.WriteLine($"{verdict}  {r.Id.PadRight(idWidth)}  {r.Name.PadRight(nameWidth)}  {r.Figure}  (target {r.Target})");
         }
         int pass = _results.Count(r => r.Verdict == Verdict.Pass);
         int miss = _results.Count(r => r.Verdict == Verdict.Miss);
         int skip = _results.Count(r => r.Verdict == Verdict.Skip);
-        _out.WriteLine($"{pass} pass, {miss} miss, {skip} skipped");
+        _out.WriteLine($"{pass} pass, {miss} miss, {skip} skipped, {_results.Count(r => r.Verdict == Verdict.Info)} figures without a target");
         _out.Flush();
     }
 

@@ -56,7 +56,7 @@ public static class IdleSceneBench
         report.Line($"{MeasuredFrames:N0} frames after {WarmupFrames} warm-up frames; {ticksSeen:N0} frame ticks delivered (all of them)");
         report.Line($"mean {Report.Ms(samples.MeanMs)}, median {Report.Ms(samples.MedianMs)}, p99 {Report.Ms(samples.P99Ms)}, max {Report.Ms(samples.MaxMs)}");
         report.Line($"{alloc.Bytes} B allocated in {MeasuredFrames:N0} frames; {alloc.GcText}");
-        report.Target("1a", "idle frame, ms per frame", Report.Ms(samples.MeanMs) + $" mean (p99 {Report.Ms(samples.P99Ms)})", "reported", true);
+        report.Info("1a", "idle frame, ms per frame", Report.Ms(samples.MeanMs) + $" mean (p99 {Report.Ms(samples.P99Ms)})");
         report.Target("1b", "idle frame, bytes per frame", Report.Bytes(bytesPerFrame), "0 B", alloc.Bytes == 0);
     }
 }
