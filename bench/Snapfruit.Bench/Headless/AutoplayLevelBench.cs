@@ -237,6 +237,33 @@ public static class AllocationProfile
             report.Line($"LoadLevel() of {largest.FileName}, 400 calls: {bytes:N0} B, {count} allocation samples");
             foreach (var (type, ticks, share) in top)
                 report.Line($"  {Report.F(100 * share, "0.0"),5} %  {ticks,4}  {type}");
+
+            // The steps LevelManager.LoadLevel takes, one by one in its order, each measured alone.
+            LevelManager lm = run.Scene.LevelManager;
+            var steps = new (string Name, Action Step)[]
+            {
+                ("DataModel.CurrentLevel (read)", () => _ = OrvelSDK.DataModel.CurrentLevel),
+                ("UIManager.SetLevelText", () => UIManager.Instance.SetLevelText(lm.levels.Length)),
+                ("PlayerMovement.Init", () => PlayerMovement.Instance.Init()),
+                ("RubberPollManager.INIT", () => RubberPollManager.Instance.INIT()),
+                ("EffectPoolManager.INIT", () => EffectPoolManager.Instance.INIT()),
+                ("LevelProcesser.ShowLevel", () => lm.levelProcessor.ShowLevel(lm.currentLevel)),
+                ("StageManager.Init", () => StageManager.Instance.Init()),
+                ("Stage.Init (each)", () => { foreach (Stage st in StageManager.Instance.stages) st.Init(); }),
+                ("PlayerController.Init", () => PlayerController.Instance.Init()),
+            };
+            var stepBytes = new long[steps.Length];
+            for (int i = 0; i < 200; i++)
+            {
+                for (int k = 0; k < steps.Length; k++)
+                {
+                    long b0 = GC.GetAllocatedBytesForCurrentThread();
+                    steps[k].Step();
+                    stepBytes[k] += GC.GetAllocatedBytesForCurrentThread() - b0;
+                }
+                for (int f = 0; f < 12; f++) run.Step();
+            }
+            report.Line("LoadLevel()'s steps, bytes per call (200 calls): " + string.Join("; ", steps.Select((st, k) => $"{st.Name} {Report.F(stepBytes[k] / 200.0, "0.0")}")));
         }
     }
 }
