@@ -1,5 +1,6 @@
 using Snapfruit.Desktop.Cli;
 using Snapfruit.Desktop.Hosting;
+using Snapfruit.Desktop.Tests.Support;
 
 namespace Snapfruit.Desktop.Tests;
 
@@ -40,11 +41,13 @@ public class CommandLineTests
         Assert.Equal("", output);
     }
 
-    public static TheoryData<string> OptionNames => new()
-    {
+    private static readonly string[] Options =
+    [
         "--size", "--data-dir", "--frames", "--screenshot", "--headless", "--autoplay", "--levels",
-        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--help",
-    };
+        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--showroom", "--help", "--version",
+    ];
+
+    public static TheoryData<string> OptionNames => new(Options);
 
     [Theory]
     [MemberData(nameof(OptionNames))]
@@ -57,6 +60,32 @@ public class CommandLineTests
         string line = Assert.Single(output.Split('\n'), l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal)
                                                             || l.Contains(", " + option + " ", StringComparison.Ordinal));
         Assert.Matches(@"\S\s{2,}\S", line.Trim()); // the name, then its one-line description
+    }
+
+    [Fact]
+    public void Help_ListsNoOptionBeyondTheKnownOnes()
+    {
+        (_, string output, _) = Run("--help");
+
+        // Option lines: "  --name <ARG>  description" or "  -?, -h, --help  description".
+        string[] listed = output.Split('\n')
+            .Where(l => l.StartsWith("  -", StringComparison.Ordinal))
+            .SelectMany(l => l.Trim().Split("  ")[0].Split(", "))
+            .Select(n => n.Split(' ')[0])
+            .Where(n => n.StartsWith("--", StringComparison.Ordinal))
+            .ToArray();
+
+        Assert.Equal(Options.Order(), listed.Order());
+    }
+
+    [Fact]
+    public void UnknownOption_OfTheRealProgram_ExitsWithCode2_AndOneLine()
+    {
+        HostRunResult r = HostProcess.Run(["--no-such-option"]);
+
+        Assert.Equal(HostCommandLine.UsageError, r.ExitCode);
+        Assert.Contains("--no-such-option", Assert.Single(r.StderrLines));
+        Assert.Equal("", r.Stdout);
     }
 
     [Fact]

@@ -13,9 +13,18 @@ public sealed class HostLoopTests
     private sealed class FakeSurface(FakeTimeProvider time, int closeAfterFrames = int.MaxValue) : IFrameSurface
     {
         public readonly List<string?> Presents = new();
+        public readonly List<bool> OverlayShown = new();
+        public readonly List<string> Titles = new();
         public int Frames;
 
+        /// <summary>Whether a screenshot path gets a (stand-in) file, as a window would write one.</summary>
+        public bool WritesFiles;
+
+        /// <summary>Frames (1-based, as counted by <see cref="BeforeFrame"/>) during which the window is hidden.</summary>
+        public Func<int, bool> HiddenAt = _ => false;
+
         public bool CloseRequested => Frames >= closeAfterFrames;
+        public bool IsHidden => HiddenAt(Frames + 1);
         public (int Width, int Height) Size => (300, 500);
         public float NextDelta() => 1 / 60f;
 
@@ -27,9 +36,17 @@ public sealed class HostLoopTests
             time.Advance(TimeSpan.FromMilliseconds(2)); // every frame takes 2 ms
         }
 
-        public bool Present(EngineContext context, string? screenshotPath)
+        public void SetTitle(string title) => Titles.Add(title);
+
+        public bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath)
         {
             Presents.Add(screenshotPath);
+            OverlayShown.Add(overlay != null);
+            if (screenshotPath != null && WritesFiles)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(screenshotPath)!);
+                File.WriteAllBytes(screenshotPath, [0x89, (byte)'P', (byte)'N', (byte)'G']);
+            }
             return true;
         }
 
@@ -49,15 +66,18 @@ public sealed class HostLoopTests
         public bool IsFinished => FramesSeenBefore.Count >= finishAfterFrames;
     }
 
-    /// <summary>The game quitting itself during a frame tick.</summary>
+    /// <summary>The game quitting itself, or asking the host to end the run (a quit button), during a frame tick.</summary>
     private sealed class QuitsOnFrame : Component
     {
         public int At;
+        public bool OnlyRequest;
         private int _frames;
 
         protected override void OnFrame()
         {
-            if (++_frames == At) Context.Quit();
+            if (++_frames != At) return;
+            if (OnlyRequest) Context.RequestQuit();
+            else Context.Quit();
         }
     }
 
@@ -65,18 +85,26 @@ public sealed class HostLoopTests
         new(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
 
     [Theory]
-    // frames asked for, the bot finishes after, the window closes after, the game quits in frame -> frames run
-    [InlineData(5, 100, 100, -1, 5)]
-    [InlineData(100, 3, 100, -1, 3)]
-    [InlineData(100, 100, 4, -1, 4)]
-    [InlineData(100, 100, 100, 2, 2)]
-    public void Loop_StopsAtTheFirstStopCondition(int maxFrames, int botFrames, int closeAfter, int quitAt, int expected)
+    // frames asked for, the bot finishes after, the window closes after, the game quits in frame,
+    // the game asks to quit in frame -> frames run
+    [InlineData(5, 100, 100, -1, -1, 5)]
+    [InlineData(100, 3, 100, -1, -1, 3)]
+    [InlineData(100, 100, 4, -1, -1, 4)]
+    [InlineData(100, 100, 100, 2, -1, 2)]
+    [InlineData(100, 100, 100, -1, 3, 3)]
+    public void Loop_StopsAtTheFirstStopCondition(int maxFrames, int botFrames, int closeAfter, int quitAt, int requestAt, int expected)
     {
         using EngineContext c = NewContext();
         var time = new FakeTimeProvider();
         var surface = new FakeSurface(time, closeAfter);
         var bot = new FakeBot(botFrames);
         if (quitAt > 0) c.Scene.CreateObject("Quitter").AddComponent<QuitsOnFrame>().At = quitAt;
+        if (requestAt > 0)
+        {
+            QuitsOnFrame q = c.Scene.CreateObject("Quit button").AddComponent<QuitsOnFrame>();
+            q.At = requestAt;
+            q.OnlyRequest = true;
+        }
 
         var loop = new HostLoop(c, surface, bot, time);
         loop.Run(maxFrames, screenshotPath: null, stats: null);
@@ -153,5 +181,186 @@ public sealed class HostLoopTests
 
         Assert.Equal(10, stats.Frames);
         Assert.Equal(2.0, stats.MeanMs, 3);
+    }
+
+    // ---- the host's keys, the title and the window state ---------------------------------------------
+
+    /// <summary>Presses keys before chosen frames (1-based), as a person's keys arrive; never finishes.</summary>
+    private sealed class KeyBot(params (int Frame, Key Key)[] presses) : IHostBot
+    {
+        private int _frame;
+
+        public void BeforeFrame(EngineContext context)
+        {
+            _frame++;
+            foreach ((int frame, Key key) in presses)
+                if (frame == _frame) context.Input.KeyDown(key);
+        }
+
+        public bool IsFinished => false;
+    }
+
+    [Fact]
+    public void F3_ShowsTheOverlay_FromItsFrame_UntilPressedAgain()
+    {
+        using EngineContext c = NewContext();
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time);
+
+        new HostLoop(c, surface, new KeyBot((2, Key.F3), (5, Key.F3)), time).Run(6, null, null);
+
+        Assert.Equal([false, true, true, true, false, false], surface.OverlayShown);
+    }
+
+    [Fact]
+    public void F12_WritesAScreenshotIntoTheDataFolder_AndSaysWhereInOneLine()
+    {
+        using var data = new TempFolder();
+        using var c = new EngineContext(new EngineOptions { DataDirectory = data.Path, LogConsole = TextWriter.Null, CaptureLog = true });
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 4, 5, 6, 7, 890, TimeSpan.Zero));
+        var surface = new FakeSurface(time) { WritesFiles = true };
+        var output = new StringWriter();
+
+        var loop = new HostLoop(c, surface, new KeyBot((3, Key.F12)), time, output: output);
+        loop.Run(4, null, null);
+
+        // Each frame moves the clock on by 2 ms, so the third ends at 7.896 s.
+        string expected = Path.Combine(data.Path, "screenshots", "snapfruit-20260304-050607-896.png");
+        Assert.Equal([null, null, expected, null], surface.Presents);
+        Assert.True(File.Exists(expected));
+        Assert.Equal(expected, loop.LastKeyScreenshot);
+        Assert.Equal($"screenshot saved to {expected}", Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd());
+        Assert.Contains(c.Log.Captured, line => line.Text.Contains($"screenshot saved to {expected}"));
+    }
+
+    [Fact]
+    public void F12_OnTheLastFrameOfAScreenshotRun_WritesBothPictures()
+    {
+        using var data = new TempFolder();
+        using var c = new EngineContext(new EngineOptions { DataDirectory = data.Path, LogConsole = TextWriter.Null });
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time) { WritesFiles = true };
+
+        var loop = new HostLoop(c, surface, new KeyBot((3, Key.F12)), time);
+        loop.Run(3, data.File("last.png"), null);
+
+        Assert.True(loop.ScreenshotWritten);
+        Assert.True(File.Exists(data.File("last.png")));
+        Assert.NotNull(loop.LastKeyScreenshot);
+        Assert.True(File.Exists(loop.LastKeyScreenshot));
+    }
+
+    [Fact]
+    public void KeyScreenshotNames_AreTheUtcTime_AndNeverReplaceAnEarlierOne()
+    {
+        using var data = new TempFolder();
+        var now = new DateTimeOffset(2026, 12, 31, 23, 59, 58, 7, TimeSpan.FromHours(3));
+
+        string first = KeyScreenshots.NextPath(data.Path, now);
+        Directory.CreateDirectory(Path.GetDirectoryName(first)!);
+        File.WriteAllText(first, "");
+        string second = KeyScreenshots.NextPath(data.Path, now);
+
+        Assert.Equal(Path.Combine(data.Path, "screenshots", "snapfruit-20261231-205958-007.png"), first);
+        Assert.Equal(Path.Combine(data.Path, "screenshots", "snapfruit-20261231-205958-007-2.png"), second);
+    }
+
+    /// <summary>Sets texts at chosen frames (1-based).</summary>
+    private sealed class TextSchedule : Component
+    {
+        public UIText Text = null!;
+        public (int Frame, string Text)[] Changes = [];
+        private int _frames;
+
+        protected override void OnFrame()
+        {
+            _frames++;
+            foreach ((int frame, string text) in Changes)
+                if (frame == _frames) Text.Text = text;
+        }
+    }
+
+    [Fact]
+    public void Title_FollowsTheLevelCaption_SetOnlyWhenItChanges()
+    {
+        using EngineContext c = NewContext();
+        c.Scene.CreateObject("Score").AddComponent<UIText>().Text = "120"; // another text: not the caption
+        UIText caption = c.Scene.CreateObject(WindowTitle.CaptionObjectName).AddComponent<UIText>();
+        caption.Text = "LEVEL 1";
+        TextSchedule schedule = c.Scene.CreateObject("Levels").AddComponent<TextSchedule>();
+        schedule.Text = caption;
+        schedule.Changes = [(3, "LEVEL 2"), (4, "LEVEL 2"), (6, "")];
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time);
+
+        new HostLoop(c, surface, null, time).Run(8, null, null);
+
+        Assert.Equal(["Snapfruit — LEVEL 1", "Snapfruit — LEVEL 2", "Snapfruit"], surface.Titles);
+    }
+
+    [Fact]
+    public void Title_StaysTheGameName_WithoutACaption()
+    {
+        using EngineContext c = NewContext();
+        c.Scene.CreateObject("Score").AddComponent<UIText>().Text = "120";
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time);
+
+        new HostLoop(c, surface, null, time).Run(5, null, null);
+
+        Assert.Empty(surface.Titles); // the window opens with the game's name
+    }
+
+    [Fact]
+    public void HidingAndShowingTheWindow_TellTheSocialSdk_OnceEach()
+    {
+        using EngineContext c = NewContext();
+        var social = new DesktopSocialSdk(c);
+        c.Services.Set<ISocialSdk>(social);
+        var shown = new List<bool>();
+        social.Init(() => { }, shown.Add);
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time) { HiddenAt = frame => frame is >= 3 and <= 5 };
+
+        new HostLoop(c, surface, null, time).Run(8, null, null);
+
+        Assert.Equal([false, true], shown); // hidden from frame 3, shown again at frame 6
+    }
+
+    /// <summary>A surface that keeps nothing, with frames of 1 to 5 ms, for counting the loop's own allocations.</summary>
+    private sealed class QuietSurface(FakeTimeProvider time) : IFrameSurface
+    {
+        private int _frames;
+
+        public bool CloseRequested => false;
+        public bool IsHidden => false;
+        public (int Width, int Height) Size => (300, 500);
+        public float NextDelta() => 1 / 60f;
+
+        public void BeforeFrame(EngineContext context)
+        {
+            context.Screen.Width = 300;
+            context.Screen.Height = 500;
+            time.Advance(TimeSpan.FromMilliseconds(1 + _frames++ % 5));
+        }
+
+        public void SetTitle(string title) { }
+        public bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath) => true;
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void SteadyFrames_WithTheOverlayShownAndACaption_AllocateNothing()
+    {
+        using EngineContext c = NewContext();
+        c.Scene.CreateObject(WindowTitle.CaptionObjectName).AddComponent<UIText>().Text = "LEVEL 1";
+        var time = new FakeTimeProvider();
+        var stats = new FrameStats();
+
+        var loop = new HostLoop(c, new QuietSurface(time), new KeyBot((1, Key.F3)), time);
+        loop.Run(FrameStats.WarmupFrames + 600, null, stats); // 1.8 s: several refreshes of changing numbers
+
+        Assert.True(loop.Overlay.Visible);
+        Assert.Equal(0.0, stats.BytesPerFrame);
     }
 }

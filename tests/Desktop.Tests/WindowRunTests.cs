@@ -95,7 +95,7 @@ public class WindowRunTests
         Task<string> stdout = host.StandardOutput.ReadToEndAsync();
         Assert.NotNull(await ReadUntil(host, "window 360x640"));
 
-        string window = Xdotool.Run("search", "--sync", "--name", "^Snapfruit$").Split('\n')[0];
+        string window = Xdotool.HostWindowOf(host.Id);
         Xdotool.Run("windowsize", window, "420", "700");
         Assert.NotNull(await ReadUntil(host, "window resized to 420x700"));
         Task<string> restOfStderr = host.StandardError.ReadToEndAsync();

@@ -4,26 +4,39 @@ using Snapfruit.Engine;
 namespace Snapfruit.Desktop.Hosting;
 
 /// <summary>
-/// The frame loop: per frame, the surface's clock and input, the bot's input, one engine frame, then the
-/// drawing. It stops when the window closes, the game quits, <c>--frames</c> is reached, the bot has
-/// finished or a stop was requested. Nothing here allocates per frame.
+/// The frame loop: per frame, the surface's clock and input, whether the window is hidden (reported to
+/// the game when that changes), the bot's input, one engine frame, the host's own keys and the window title, then the
+/// drawing. It stops when the window closes, the game quits or asks to, <c>--frames</c> is reached, the
+/// bot has finished or a stop was requested. Nothing here allocates per frame.
+///
+/// The host's keys are read from the engine's input after the frame, so a key a bot feeds acts like a
+/// person's (the game sees them too and ignores them): F3 shows or hides the <see cref="DebugOverlay"/>,
+/// F12 writes a screenshot into the data folder's <c>screenshots/</c> and says where in one line.
 /// </summary>
 public sealed class HostLoop
 {
+    public const Key OverlayKey = Key.F3;
+    public const Key ScreenshotKey = Key.F12;
+
     private readonly EngineContext _context;
     private readonly IFrameSurface _surface;
     private readonly IHostBot? _bot;
     private readonly TimeProvider _time;
-
     private readonly StopRequest _stop;
+    private readonly TextWriter _output;
+    private readonly WindowTitle _title = new();
+    private bool _hidden;
 
-    public HostLoop(EngineContext context, IFrameSurface surface, IHostBot? bot, TimeProvider time, StopRequest? stop = null)
+    public HostLoop(EngineContext context, IFrameSurface surface, IHostBot? bot, TimeProvider time,
+                    StopRequest? stop = null, TextWriter? output = null)
     {
-        _stop = stop ?? new StopRequest();
         _context = context;
         _surface = surface;
         _bot = bot;
         _time = time;
+        _stop = stop ?? new StopRequest();
+        _output = output ?? TextWriter.Null;
+        Overlay = new DebugOverlay(time);
     }
 
     public long FramesRun { get; private set; }
@@ -31,34 +44,103 @@ public sealed class HostLoop
     /// <summary>False when the screenshot could not be written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
+    /// <summary>The debug overlay's numbers, recorded every frame whether it is shown or not.</summary>
+    public DebugOverlay Overlay { get; }
+
+    /// <summary>The last screenshot F12 wrote, or null.</summary>
+    public string? LastKeyScreenshot { get; private set; }
+
     /// <summary>Runs frames until one of the stop conditions; <paramref name="stats"/> gets every frame.</summary>
     public void Run(int? maxFrames, string? screenshotPath, FrameStats? stats)
     {
         bool shotDone = false;
-        while (!_stop.IsRequested && !_context.HasQuit && !_surface.CloseRequested)
+        while (!_stop.IsRequested && !_context.HasQuit && !_context.QuitRequested && !_surface.CloseRequested)
         {
             long start = _time.GetTimestamp();
             float delta = _surface.NextDelta();
             _surface.BeforeFrame(_context);
+            FollowVisibility();
             _bot?.BeforeFrame(_context);
             _context.Frame(delta);
             FramesRun++;
 
+            Input input = _context.Input;
+            if (input.GetKeyDown(OverlayKey)) Overlay.Toggle();
+            string? keyShot = input.GetKeyDown(ScreenshotKey) ? NextKeyScreenshot() : null;
+            if (_title.Update(_context)) _surface.SetTitle(_title.Current);
+
             bool last = (maxFrames is int n && FramesRun >= n) || (_bot?.IsFinished ?? false);
             string? shot = last ? screenshotPath : null;
-            bool ok = _surface.Present(_context, shot);
+            DebugOverlay? overlay = null;
+            if (Overlay.Visible)
+            {
+                Overlay.Refresh(_context);
+                overlay = Overlay;
+            }
+            bool ok = _surface.Present(_context, overlay, shot ?? keyShot);
             if (shot != null)
             {
                 shotDone = true;
                 ScreenshotWritten = ok;
             }
-            stats?.Record(_time.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread());
+            if (keyShot != null) ReportKeyScreenshot(keyShot, ok && (shot == null || CopyShot(shot, keyShot)));
+
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            double frameMs = _time.GetElapsedTime(start).TotalMilliseconds;
+            stats?.Record(frameMs, allocated);
+            Overlay.Record(frameMs, allocated);
             if (last) break;
         }
 
         // Closed by the window or by the game before the last frame was known: draw the final state once
         // more so the screenshot still shows the last frame.
-        if (screenshotPath != null && !shotDone) ScreenshotWritten = _surface.Present(_context, screenshotPath);
+        if (screenshotPath != null && !shotDone)
+            ScreenshotWritten = _surface.Present(_context, Overlay.Visible ? Overlay : null, screenshotPath);
+    }
+
+    /// <summary>Tells the game when the window is hidden or shown again (it counts as covered meanwhile).</summary>
+    private void FollowVisibility()
+    {
+        bool hidden = _surface.IsHidden;
+        if (hidden == _hidden) return;
+        _hidden = hidden;
+        WindowVisibility.Report(_context, hidden);
+    }
+
+    private string? NextKeyScreenshot()
+    {
+        if (_context.DataDirectory != null) return KeyScreenshots.NextPath(_context.DataDirectory, _time.GetUtcNow());
+        _context.Log.Warning("F12: this run keeps no data folder, so there is nowhere to put a screenshot");
+        return null;
+    }
+
+    private bool CopyShot(string from, string to)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(from, to, overwrite: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _context.Log.Error($"screenshot {to}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void ReportKeyScreenshot(string path, bool written)
+    {
+        if (!written)
+        {
+            _context.Log.Warning("F12: the screenshot could not be written");
+            return;
+        }
+        LastKeyScreenshot = path;
+        string line = $"screenshot saved to {path}";
+        _output.WriteLine(line);
+        _output.Flush();
+        _context.Log.Info(line);
     }
 }
 

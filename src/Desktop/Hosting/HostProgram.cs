@@ -64,6 +64,7 @@ public static class HostProgram
             ? $"snapfruit: headless run, {size}, data folder {dataDir}"
             : $"snapfruit: window {size}, data folder {dataDir}");
 
+        DesktopReporting.Install(context);
         BuiltGame game;
         try
         {
@@ -95,7 +96,7 @@ public static class HostProgram
         int result = 0;
         using (surface)
         {
-            var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop);
+            var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop, output);
             loop.Run(options.Frames, options.ScreenshotPath, stats);
 
             if (!options.Headless)

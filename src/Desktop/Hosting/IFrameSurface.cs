@@ -11,6 +11,12 @@ public interface IFrameSurface : IDisposable
     /// <summary>The window was asked to close (its close button, or the window manager).</summary>
     bool CloseRequested { get; }
 
+    /// <summary>
+    /// The window is out of the person's sight: minimised, or in the background (it lost the input focus;
+    /// a surface without a window never is).
+    /// </summary>
+    bool IsHidden { get; }
+
     /// <summary>The size in pixels the surface has now.</summary>
     (int Width, int Height) Size { get; }
 
@@ -23,11 +29,15 @@ public interface IFrameSurface : IDisposable
     /// </summary>
     void BeforeFrame(EngineContext context);
 
+    /// <summary>Sets the window title (called only when it changes).</summary>
+    void SetTitle(string title);
+
     /// <summary>
-    /// After the engine frame: draws it. With <paramref name="screenshotPath"/> the drawn frame is also
-    /// written there as PNG; false if that failed (the reason is logged).
+    /// After the engine frame: draws it, with the debug overlay on top when <paramref name="overlay"/> is
+    /// given. With <paramref name="screenshotPath"/> the drawn frame is also written there as PNG; false if
+    /// that failed (the reason is logged).
     /// </summary>
-    bool Present(EngineContext context, string? screenshotPath);
+    bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath);
 }
 
 /// <summary>No window, no drawing, fixed 1/60 s frames.</summary>
@@ -44,6 +54,7 @@ public sealed class HeadlessSurface : IFrameSurface
     }
 
     public bool CloseRequested => false;
+    public bool IsHidden => false;
     public (int Width, int Height) Size => (_width, _height);
     public float NextDelta() => FrameSeconds;
 
@@ -53,7 +64,14 @@ public sealed class HeadlessSurface : IFrameSurface
         context.Screen.Height = _height;
     }
 
-    public bool Present(EngineContext context, string? screenshotPath) => screenshotPath == null;
+    public void SetTitle(string title) { }
+
+    public bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath)
+    {
+        if (screenshotPath == null) return true;
+        context.Log.Error($"screenshot {screenshotPath}: a run without a window draws nothing to take a picture of");
+        return false;
+    }
 
     public void Dispose() { }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -174,35 +173,7 @@ public sealed class UiRenderer : IDisposable
         return list.ToArray();
     }
 
-    private static string? FindFont()
-    {
-        string[] known =
-        [
-            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-            "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-            "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        ];
-        foreach (string k in known)
-            if (File.Exists(k)) return k;
-        try
-        {
-            var start = new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans-serif:bold"])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using Process? p = Process.Start(start);
-            if (p == null) return null;
-            string file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
-            return file.Length > 0 && File.Exists(file) && file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? file : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null; // no fontconfig
-        }
-    }
+    private static string? FindFont() => FontFiles.Find(["DejaVuSans-Bold.ttf"], "sans-serif:bold");
 
     public void Dispose()
     {

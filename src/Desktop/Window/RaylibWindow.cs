@@ -6,16 +6,18 @@ using Snapfruit.Engine;
 namespace Snapfruit.Desktop.Window;
 
 /// <summary>
-/// The game's window: a resizable Raylib window titled "Snapfruit" that feeds the mouse and keyboard to
-/// the engine, paces frames as <see cref="Screen"/> asks and draws each frame with the
-/// <see cref="SceneRenderer"/>. Open it only after <see cref="DisplayCheck.CanOpenWindow"/> said yes.
+/// The game's window: a resizable Raylib window, first titled "Snapfruit", that feeds the mouse and
+/// keyboard to the engine, paces frames as <see cref="Screen"/> asks and draws each frame with the
+/// <see cref="SceneRenderer"/>, and the debug overlay over it when asked. Open it only after
+/// <see cref="DisplayCheck.CanOpenWindow"/> said yes.
 /// </summary>
 public sealed class RaylibWindow : IFrameSurface
 {
-    public const string Title = "Snapfruit";
+    public const string Title = WindowTitle.GameName;
 
     private readonly TimeProvider _time;
     private readonly SceneRenderer _renderer;
+    private readonly DebugOverlayRenderer _overlay;
     private long _lastFrameStart;
     private bool _first = true;
     private readonly RaylibInputFeed _input = new();
@@ -39,10 +41,18 @@ public sealed class RaylibWindow : IFrameSurface
             Raylib.CloseWindow();
             throw;
         }
+        _overlay = new DebugOverlayRenderer(log, width, height);
         _open = true;
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// Minimised or not focused. Raylib on X11 does not see a window being minimised (not even under a
+    /// window manager that iconifies it), but it does see the focus go, which a window manager takes
+    /// from the window it minimises, and which also means the person is busy with something else.
+    /// </summary>
+    public bool IsHidden => Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
 
     public (int Width, int Height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -87,10 +97,14 @@ public sealed class RaylibWindow : IFrameSurface
         }
     }
 
-    public bool Present(EngineContext context, string? screenshotPath)
+    public void SetTitle(string title) => Raylib.SetWindowTitle(title);
+
+    public bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath)
     {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        _renderer.Draw(context, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _renderer.Draw(context, width, height);
+        if (overlay != null) _overlay.Draw(overlay, width, height);
         bool ok = true;
         if (screenshotPath != null) ok = WriteScreenshot(screenshotPath, context.Log);
         Raylib.EndDrawing();
@@ -125,6 +139,7 @@ public sealed class RaylibWindow : IFrameSurface
     {
         if (!_open) return;
         _open = false;
+        _overlay.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }
