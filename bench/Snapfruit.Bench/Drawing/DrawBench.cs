@@ -138,20 +138,20 @@ public static class DrawBench
 
         if (screenshot != null)
         {
-            window.Present(context, screenshot);
+            window.Present(context, null, screenshot);
             report.Line($"screenshot of the host's frame: {screenshot}");
         }
 
         // Loops: the host, the bare loop, and (for the game scene) the host with the interface hidden.
         var loops = new List<(string Name, Action Frame)>
         {
-            ("host (RaylibWindow.Present)", () => window.Present(context, null)),
+            ("host (RaylibWindow.Present)", () => window.Present(context, null, null)),
             ("bare Raylib loop", bare.DrawFrame),
         };
         BareMeshLoop? bareWithLines = null;
         if (hud != null)
         {
-            loops.Add(("host, interface hidden", () => window.Present(context, null)));
+            loops.Add(("host, interface hidden", () => window.Present(context, null, null)));
             bareWithLines = new BareMeshLoop { DrawLines = true };
             bareWithLines.TakeFrom(context, Width, Height);
             loops.Add(("bare, meshes and lines", bareWithLines.DrawFrame));

@@ -141,7 +141,7 @@ public static class StartupBench
         window.BeforeFrame(context);
         context.Frame(delta);
         Phase("first frame");
-        window.Present(context, null);
+        window.Present(context, null, null);
         Phase("first present");
         var c = CultureInfo.InvariantCulture;
         double previous = 0;
