@@ -1,0 +1,115 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Snapfruit.Content;
+using Snapfruit.Engine;
+using Snapfruit.Game;
+using static Snapfruit.Game.SingleLevel;
+
+namespace Snapfruit.Bench.Headless;
+
+/// <summary>
+/// A level arranged for the frame benchmark: twelve enemies walk at the player at once. The authored
+/// scene gives every stage point four enemy slots, so the bench first hands stage point 1 eight more
+/// (the slots of stage points 5 and 6, which a two-stage route never uses); then it writes the level
+/// as a level file and reads it through the game's own loader, checked against the scene like any
+/// shipped file. Route: the start pad, stage 0 with no enemies (the player walks there at the first
+/// tap), stage 1, the end, whose twelve enemies start walking when the player reaches stage 0.
+/// </summary>
+public static class CrowdLevel
+{
+    public const int Enemies = 12;
+    public const string FileName = "bench-crowd.json";
+
+    public static SingleLevel Arrange(GameScene scene)
+    {
+        Stage[] stages = scene.Containers.Stages;
+        Transform enemies = scene.Containers.Enemies;
+        List<SceneObject> slots = stages[1].myEnemiesStatic;
+        int[] extra = [20, 21, 22, 23, 24, 25, 26, 27]; // stage points 5 and 6 own slots 20..27
+        foreach (int e in extra)
+            if (!slots.Contains(enemies.GetChild(e).SceneObject)) slots.Add(enemies.GetChild(e).SceneObject);
+        int[] enemySlots = [4, 5, 6, 7, .. extra];
+
+        string json = Json(enemySlots);
+        SingleLevel? level = LevelAssetLoader.Parse(FileName, json, LevelSceneShape.From(scene.LevelProcesser), out string? error);
+        return level ?? throw new InvalidOperationException(error);
+    }
+
+    private static string Json(int[] enemySlots)
+    {
+        var items = new List<Item>();
+        // Twelve enemies in four files and three ranks, facing the player.
+        for (int i = 0; i < Enemies; i++)
+        {
+            float x = -3f + 2f * (i % 4);
+            float z = 20f + 3f * (i / 4);
+            items.Add(new Item("Enemies", enemySlots[i], ContainerType.Enemies, new Vector3(x, 0f, z), new Vector3(0f, 180f, 0f), EnemyType: i % 3, EnemyStage: 1));
+        }
+        items.Add(new Item("Points", 0, ContainerType.Points, new Vector3(0f, 1.25f, 10f), Vector3.Zero, Arrive: Stage.ArriveType.Linear, Enemies: []));
+        items.Add(new Item("Points", 1, ContainerType.Points, new Vector3(0f, 1.25f, 34f), Vector3.Zero, IsEnd: true, Arrive: Stage.ArriveType.Linear,
+            Enemies: Enumerable.Range(0, Enemies).ToArray()));
+        items.Add(new Item("StartEnd", LevelContainers.StartPiece, ContainerType.Env_StartEnd, new Vector3(0f, 0f, -7.2f), Vector3.Zero));
+        items.Add(new Item("StartEnd", LevelContainers.FinishArch, ContainerType.Env_StartEnd, new Vector3(0f, 0f, 34f), Vector3.Zero));
+        // Floors from the start pad to past the end, two tiles wide where the enemies stand.
+        int tile = 0;
+        for (float z = 1.8f; z < 40f; z += 10f)
+        {
+            if (z < 15f) items.Add(new Item("Floors", tile++, ContainerType.Env_Cubes_1, new Vector3(0f, 0f, z), Vector3.Zero));
+            else
+            {
+                items.Add(new Item("Floors", tile++, ContainerType.Env_Cubes_1, new Vector3(-3f, 0f, z), Vector3.Zero));
+                items.Add(new Item("Floors", tile++, ContainerType.Env_Cubes_1, new Vector3(3f, 0f, z), Vector3.Zero));
+            }
+        }
+        items.Add(new Item("Walls", 0, ContainerType.Env_Cubes_2, new Vector3(-6.4f, 0f, 25f), Vector3.Zero));
+        items.Add(new Item("Walls", 1, ContainerType.Env_Cubes_2, new Vector3(6.4f, 0f, 25f), Vector3.Zero));
+
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("levelName", "Bench crowd");
+            w.WriteStartArray("items");
+            foreach (Item item in items) item.Write(w);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private sealed record Item(string Name, int Child, ContainerType Type, Vector3 Position, Vector3 Rotation,
+        int EnemyType = 0, int EnemyStage = 0, bool IsEnd = false, Stage.ArriveType Arrive = Stage.ArriveType.Balistic, int[]? Enemies = null)
+    {
+        public void Write(Utf8JsonWriter w)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", Name);
+            w.WriteNumber("childIndex", Child);
+            w.WriteNumber("itemType", (int)Type);
+            Vector(w, "position", Position);
+            Vector(w, "rotation", Rotation);
+            w.WriteNumber("enemyType", EnemyType);
+            w.WriteNumber("enemyStageCounter", EnemyStage);
+            w.WriteBoolean("stage_IsEnd", IsEnd);
+            w.WriteNumber("arriveType", (int)Arrive);
+            if (Enemies == null) w.WriteNull("stage_IntList");
+            else
+            {
+                w.WriteStartArray("stage_IntList");
+                foreach (int e in Enemies) w.WriteNumberValue(e);
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        }
+
+        private static void Vector(Utf8JsonWriter w, string name, Vector3 v)
+        {
+            w.WriteStartObject(name);
+            w.WriteNumber("x", v.X);
+            w.WriteNumber("y", v.Y);
+            w.WriteNumber("z", v.Z);
+            w.WriteEndObject();
+        }
+    }
+}
