@@ -42,6 +42,9 @@ public static partial class DataModel
         if (store.HasKey(key))
         {
             if (cache.TryGetValue(key, out object? cached)) return (T)cached!;
+            // Numbers are read without boxing: a stored level counter is read at every level build.
+            if (typeof(T) == typeof(int)) { int i = store.GetInt(key); return System.Runtime.CompilerServices.Unsafe.As<int, T>(ref i); }
+            if (typeof(T) == typeof(float)) { float f = store.GetFloat(key); return System.Runtime.CompilerServices.Unsafe.As<float, T>(ref f); }
             object? stored = ReadStored(store, key, typeof(T));
             return stored == null ? default! : (T)stored;
         }
