@@ -31,7 +31,7 @@ public static class PhysicsStepBench
     private const int LiftCount = 5;
     private const float LiftHeight = 4f;
 
-    private const float CapsuleRadius = 0.3f, CapsuleHeight = 1.6f; // cylinder part 1.0
+    private const float CapsuleRadius = 0.3f, CapsuleHeight = 1.6f; // a cylinder of 1.0 between the caps
     private static readonly Vector3 BoxSize = new(0.8f, 0.8f, 0.8f);
     private static readonly Vector3 GroundSize = new(40f, 1f, 30f);
     private static readonly Vector3 GroundCentre = new(0f, -0.5f, 0f);
