@@ -243,8 +243,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void RemoveRigidbody(Rigidbody rb)
     {
         _bodies.Remove(rb);
-        for (int i = 0; i < _joints.Count; i++)
-            if (_joints[i].TiedBody == rb || _joints[i].TiedConnected == rb) Untie(_joints[i]);
+        UntieAll(rb);
         RigidBody? b = rb.Body;
         rb.Unbind();
         for (int i = 0; i < _colliders.Count; i++)
@@ -263,8 +262,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void StopTakingPart(Rigidbody rb)
     {
         if (_disposed || rb.Body == null) return;
-        for (int i = 0; i < _joints.Count; i++)
-            if (_joints[i].TiedBody == rb || _joints[i].TiedConnected == rb) Untie(_joints[i]);
+        UntieAll(rb);
         rb.EndTakingPart();
     }
 
@@ -314,6 +312,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Unregister(c);
         if (c.StaticBody != null && !_disposed) _world.Remove(c.StaticBody);
         c.StaticBody = null;
+        c.BuiltShape = null;
     }
 
     /// <summary>Rebuilds the shape after a setting of the collider changed.</summary>
@@ -393,12 +392,25 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         c.Host = host;
 
-        RigidBodyShape? primitive = c.CreateShape(c.BuiltScale);
-        if (primitive == null) return; // zero-sized: nothing to touch or hit
         RelativePlacement(c, rb, out Vector3 offset, out Quaternion rotation);
+        // A collider shown again (a level rebuild shows dozens) gets its old shape back, resized in
+        // place when its kind still fits; only a new kind of shape is built anew.
+        ColliderShape? shape = c.BuiltShape;
+        if (shape != null && shape.RigidBody == null && c.TryResize(shape.OriginalShape, c.BuiltScale))
+        {
+            shape.Translation = offset.ToJitter();
+            shape.Transformation = rotation.ToJitterMatrix();
+            shape.IsTrigger = c.IsTrigger;
+        }
+        else
+        {
+            RigidBodyShape? primitive = c.CreateShape(c.BuiltScale);
+            if (primitive == null) return; // zero-sized: nothing to touch or hit
+            shape = new ColliderShape(primitive, offset.ToJitter(), rotation.ToJitterMatrix(), c);
+            c.BuiltShape = shape;
+        }
         c.BuiltOffset = offset;
         c.BuiltRotation = rotation;
-        var shape = new ColliderShape(primitive, offset.ToJitter(), rotation.ToJitterMatrix(), c);
         host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         _shapeOwners[shape.ShapeId] = c;
@@ -467,6 +479,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         j.TiedBody = own;
         j.TiedConnected = other;
+        own.TiedJoints.Add(j);
+        other?.TiedJoints.Add(j);
         if (!j.EnableCollision && other != null)
         {
             j.FilteredPair = PairOf(b1.RigidBodyId, b2.RigidBodyId);
@@ -489,7 +503,16 @@ public sealed partial class PhysicsWorld : IDisposable
             else _jointPairs.Remove(pair);
             j.FilteredPair = null;
         }
+        j.TiedBody?.TiedJoints.Remove(j);
+        j.TiedConnected?.TiedJoints.Remove(j);
         j.TiedBody = j.TiedConnected = null;
+    }
+
+    /// <summary>Lets go of every joint holding <paramref name="rb"/>, on either side.</summary>
+    private void UntieAll(Rigidbody rb)
+    {
+        List<Joint> tied = rb.TiedJoints;
+        while (tied.Count > 0) Untie(tied[^1]);
     }
 
     // ---- which layers meet ------------------------------------------------------------------------
@@ -555,7 +578,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             Collider c = _colliders[i];
             c.Registered = false;
-            c.Shape = null;
+            c.Shape = c.BuiltShape = null;
             c.Host = c.StaticBody = null;
             c.HostRigidbody = null;
         }
