@@ -60,9 +60,17 @@ public abstract class Collider : Component
 
     // ---- state kept by the physics world --------------------------------------------------------
 
+    /// <summary>Names the collider in trigger pairs; a new one each time its shape leaves the simulation.</summary>
     internal int Id;
     internal bool Registered;
+    /// <summary>The shape in the simulation now; null while the collider takes no part.</summary>
     internal ColliderShape? Shape;
+
+    /// <summary>
+    /// The shape last built for this collider, kept while it is out of the simulation so showing the
+    /// collider again puts the same shape back (resized if need be) instead of building a new one.
+    /// </summary>
+    internal ColliderShape? BuiltShape;
 
     /// <summary>The simulation body holding <see cref="Shape"/>: the attached body's, or this collider's static one.</summary>
     internal RigidBody? Host;

@@ -18,8 +18,8 @@ internal sealed class ColliderShape : TransformedShape
 
     public Collider Owner { get; }
 
-    /// <summary>Fixed when the shape is built; changing the collider's flag rebuilds the shape.</summary>
-    public bool IsTrigger { get; }
+    /// <summary>Set while the shape is out of the simulation; changing the collider's flag rebuilds the shape.</summary>
+    public bool IsTrigger { get; set; }
 
     /// <summary>The layer bit of the owner's object, read live so a layer change applies at once.</summary>
     public int LayerBit => 1 << Owner.SceneObject.Layer;

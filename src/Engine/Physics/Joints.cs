@@ -40,11 +40,21 @@ public abstract class Joint : Component
         set { _enableCollision = value; Changed = true; }
     }
 
-    /// <summary>True while the joint's constraints are in the simulation.</summary>
-    public bool IsHolding => Parts.Count > 0;
+    /// <summary>True while the joint's constraints hold in the simulation.</summary>
+    public bool IsHolding => Holding;
 
     internal bool Changed;
+    internal bool Holding;
+
+    /// <summary>
+    /// The constraints, kept (switched off) while the joint lets go, so tying the same bodies again
+    /// sets them up afresh instead of building new ones; dropped when a setting or a body changes.
+    /// </summary>
     internal readonly List<Constraint> Parts = new(3);
+
+    /// <summary>The two simulation bodies <see cref="Parts"/> were built between.</summary>
+    internal RigidBody? PartsBody1, PartsBody2;
+
     internal Rigidbody? TiedBody;
     internal Rigidbody? TiedConnected;
     internal bool TieFailed;
@@ -52,6 +62,9 @@ public abstract class Joint : Component
 
     /// <summary>Creates the constraints between <paramref name="own"/> and <paramref name="other"/> in their current pose.</summary>
     internal abstract void Tie(World world, RigidBody own, RigidBody other, Vector3 worldAnchor, Quaternion ownRotation);
+
+    /// <summary>Sets the constraints <see cref="Tie"/> built up again for the bodies' current pose.</summary>
+    internal abstract void Retie(Vector3 worldAnchor, Quaternion ownRotation);
 
     private protected void Add(Constraint c) => Parts.Add(c);
 }
@@ -67,6 +80,12 @@ public sealed class FixedJoint : Joint
         var angle = world.CreateConstraint<FixedAngle>(own, other);
         angle.Initialize();
         Add(angle);
+    }
+
+    internal override void Retie(Vector3 worldAnchor, Quaternion ownRotation)
+    {
+        ((BallSocket)Parts[0]).Initialize(worldAnchor.ToJitter());
+        ((FixedAngle)Parts[1]).Initialize();
     }
 }
 
@@ -104,25 +123,32 @@ public sealed class BallJoint : Joint
 
     internal override void Tie(World world, RigidBody own, RigidBody other, Vector3 worldAnchor, Quaternion ownRotation)
     {
-        var ball = world.CreateConstraint<BallSocket>(own, other);
-        ball.Initialize(worldAnchor.ToJitter());
-        Add(ball);
+        Add(world.CreateConstraint<BallSocket>(own, other));
+        // A cone of 180 degrees or more bounds nothing; one of (almost) zero is what a fixed joint is for.
+        if (_swingLimit is float swing && swing < 180f) Add(world.CreateConstraint<ConeLimit>(own, other));
+        if (_twistLimit is float twist && twist < 180f) Add(world.CreateConstraint<TwistAngle>(own, other));
+        Retie(worldAnchor, ownRotation);
+    }
 
+    internal override void Retie(Vector3 worldAnchor, Quaternion ownRotation)
+    {
         Vector3 axis = _axis.LengthSquared() > 1e-12f ? Vector3.Normalize(_axis) : Vector3.UnitY;
         Vector3 worldAxis = Vector3.Transform(axis, ownRotation);
-        // A cone of 180 degrees or more bounds nothing; one of (almost) zero is what a fixed joint is for.
-        if (_swingLimit is float swing && swing < 180f)
+        for (int i = 0; i < Parts.Count; i++)
         {
-            var cone = world.CreateConstraint<ConeLimit>(own, other);
-            cone.Initialize(worldAxis.ToJitter(), AngularLimit.FromDegree(0f, Math.Clamp(swing, 0.5f, 179.5f)));
-            Add(cone);
-        }
-        if (_twistLimit is float twist && twist < 180f)
-        {
-            float t = MathF.Max(0f, twist);
-            var turn = world.CreateConstraint<TwistAngle>(own, other);
-            turn.Initialize(worldAxis.ToJitter(), worldAxis.ToJitter(), AngularLimit.FromDegree(-t, t));
-            Add(turn);
+            switch (Parts[i])
+            {
+                case BallSocket ball:
+                    ball.Initialize(worldAnchor.ToJitter());
+                    break;
+                case ConeLimit cone:
+                    cone.Initialize(worldAxis.ToJitter(), AngularLimit.FromDegree(0f, Math.Clamp(_swingLimit ?? 0f, 0.5f, 179.5f)));
+                    break;
+                case TwistAngle turn:
+                    float t = MathF.Max(0f, _twistLimit ?? 0f);
+                    turn.Initialize(worldAxis.ToJitter(), worldAxis.ToJitter(), AngularLimit.FromDegree(-t, t));
+                    break;
+            }
         }
     }
 }

@@ -22,7 +22,6 @@ public sealed partial class PhysicsWorld
     private readonly List<(Collider Trigger, Collider Other)> _triggerRecords = new();
     private HashSet<long> _overlaps = new();
     private HashSet<long> _nextOverlaps = new();
-    private readonly List<long> _forgotten = new();
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
     private readonly List<Component> _receivers = new();
     private readonly Collision _collision = new();
@@ -103,14 +102,15 @@ public sealed partial class PhysicsWorld
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    /// <summary>Drops the overlaps of a collider whose shape left the simulation, so its next overlap is new.</summary>
+    /// <summary>
+    /// Forgets the overlaps of a collider whose shape left the simulation, so its next overlap is new:
+    /// it gets a new pair id, which no remembered pair holds. The pairs under its old id are never
+    /// matched again and drop out at the next step. (Searching the pairs instead costs a pass over all
+    /// of them for every collider a level rebuild hides.)
+    /// </summary>
     private void ForgetTriggerPairs(Collider c)
     {
-        if (_overlaps.Count == 0 || c.Id == 0) return;
-        _forgotten.Clear();
-        foreach (long key in _overlaps)
-            if ((int)(key >> 32) == c.Id || (int)(uint)key == c.Id) _forgotten.Add(key);
-        for (int i = 0; i < _forgotten.Count; i++) _overlaps.Remove(_forgotten[i]);
+        if (c.Id != 0) c.Id = ++_lastColliderId;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -57,11 +58,46 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = new Vector3(0f, -9.81f, 0f).ToJitter(),
         };
         _world.BroadPhaseFilter = new PairFilter(this);
+        ReserveFreeLists(_world);
         StepLength = context.Clock.FixedDeltaTime;
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
         context.Scene.ComponentAdded += OnComponentAdded;
         context.Scene.ComponentRemoved += OnComponentRemoved;
+    }
+
+    // Room for what one level rebuild frees at once: it hides a few hundred shapes with their contacts.
+    private const int FreeTreeNodeReserve = 4096;
+    private const int FreeArbiterReserve = 2048;
+    private const int FreeIslandReserve = 1024;
+
+    private const int IslandSearchReserve = 1024;
+
+    /// <summary>
+    /// Jitter2 keeps the tree nodes, contact arbiters and islands it frees on stacks that double in size
+    /// whenever more are freed at once than ever before, as a level rebuild does when it hides its
+    /// items; and the search that splits an island when a joint lets go keeps its queues (shared by all
+    /// worlds) at the size of the largest island it has searched. Reserved up front, rebuilds allocate
+    /// nothing. These are private to Jitter2 (2.13); should a later version rename them, this does
+    /// nothing and they grow as they need.
+    /// </summary>
+    private static void ReserveFreeLists(World world)
+    {
+        const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
+        (typeof(DynamicTree).GetField("freeNodes", Private)?.GetValue(world.DynamicTree) as Stack<int>)?.EnsureCapacity(FreeTreeNodeReserve);
+        (typeof(World).GetField("arbiterPool", Private)?.GetValue(world) as Stack<Arbiter>)?.EnsureCapacity(FreeArbiterReserve);
+        (typeof(World).GetField("islandPool", Private)?.GetValue(world) as Stack<Island>)?.EnsureCapacity(FreeIslandReserve);
+
+        Type? search = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        if (search == null) return;
+        foreach (FieldInfo f in search.GetFields(BindingFlags.NonPublic | BindingFlags.Static))
+        {
+            switch (f.GetValue(null))
+            {
+                case Queue<RigidBody> queue: queue.EnsureCapacity(IslandSearchReserve); break;
+                case List<RigidBody> list: list.EnsureCapacity(IslandSearchReserve); break;
+            }
+        }
     }
 
     public Vector3 Gravity
@@ -218,7 +254,7 @@ public sealed partial class PhysicsWorld : IDisposable
         switch (c)
         {
             case Rigidbody rb: RemoveRigidbody(rb); break;
-            case Joint j: Untie(j); _joints.Remove(j); break;
+            case Joint j: Untie(j); DropParts(j); _joints.Remove(j); break;
             case Collider col: Forget(col); break;
         }
     }
@@ -243,9 +279,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private void RemoveRigidbody(Rigidbody rb)
     {
         _bodies.Remove(rb);
-        for (int i = 0; i < _joints.Count; i++)
-            if (_joints[i].TiedBody == rb || _joints[i].TiedConnected == rb) Untie(_joints[i]);
+        UntieAll(rb);
         RigidBody? b = rb.Body;
+        for (int i = 0; i < _joints.Count; i++)
+            if (b != null && (_joints[i].PartsBody1 == b || _joints[i].PartsBody2 == b)) DropParts(_joints[i]);
         rb.Unbind();
         for (int i = 0; i < _colliders.Count; i++)
             if (_colliders[i].HostRigidbody == rb) Build(_colliders[i]);
@@ -263,8 +300,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void StopTakingPart(Rigidbody rb)
     {
         if (_disposed || rb.Body == null) return;
-        for (int i = 0; i < _joints.Count; i++)
-            if (_joints[i].TiedBody == rb || _joints[i].TiedConnected == rb) Untie(_joints[i]);
+        UntieAll(rb);
         rb.EndTakingPart();
     }
 
@@ -314,6 +350,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Unregister(c);
         if (c.StaticBody != null && !_disposed) _world.Remove(c.StaticBody);
         c.StaticBody = null;
+        c.BuiltShape = null;
     }
 
     /// <summary>Rebuilds the shape after a setting of the collider changed.</summary>
@@ -393,12 +430,25 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         c.Host = host;
 
-        RigidBodyShape? primitive = c.CreateShape(c.BuiltScale);
-        if (primitive == null) return; // zero-sized: nothing to touch or hit
         RelativePlacement(c, rb, out Vector3 offset, out Quaternion rotation);
+        // A collider shown again (a level rebuild shows dozens) gets its old shape back, resized in
+        // place when its kind still fits; only a new kind of shape is built anew.
+        ColliderShape? shape = c.BuiltShape;
+        if (shape != null && shape.RigidBody == null && c.TryResize(shape.OriginalShape, c.BuiltScale))
+        {
+            shape.Translation = offset.ToJitter();
+            shape.Transformation = rotation.ToJitterMatrix();
+            shape.IsTrigger = c.IsTrigger;
+        }
+        else
+        {
+            RigidBodyShape? primitive = c.CreateShape(c.BuiltScale);
+            if (primitive == null) return; // zero-sized: nothing to touch or hit
+            shape = new ColliderShape(primitive, offset.ToJitter(), rotation.ToJitterMatrix(), c);
+            c.BuiltShape = shape;
+        }
         c.BuiltOffset = offset;
         c.BuiltRotation = rotation;
-        var shape = new ColliderShape(primitive, offset.ToJitter(), rotation.ToJitterMatrix(), c);
         host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         _shapeOwners[shape.ShapeId] = c;
@@ -451,22 +501,46 @@ public sealed partial class PhysicsWorld : IDisposable
         bool wanted = j.IsActiveAndEnabled && own is { Participating: true }
             && (other == null || (other != own && !other.IsDestroyed && other.Participating));
         if (j.IsHolding && (!wanted || j.Changed || own != j.TiedBody || other != j.TiedConnected)) Untie(j);
-        if (j.Changed) { j.TieFailed = false; j.Changed = false; }
+        if (j.Changed)
+        {
+            DropParts(j); // built for the old settings
+            j.TieFailed = false;
+            j.Changed = false;
+        }
         if (!wanted || j.IsHolding || j.TieFailed) return;
         RigidBody b1 = own!.Body!, b2 = other?.Body ?? _world.NullBody;
+        Vector3 anchor = j.Transform.TransformPoint(j.Anchor);
         try
         {
-            j.Tie(_world, b1, b2, j.Transform.TransformPoint(j.Anchor), j.Transform.Rotation);
+            if (CanReuseParts(j, b1, b2))
+            {
+                j.Retie(anchor, j.Transform.Rotation);
+                for (int i = 0; i < j.Parts.Count; i++)
+                {
+                    j.Parts[i].ResetWarmStart();
+                    j.Parts[i].IsEnabled = true;
+                }
+            }
+            else
+            {
+                DropParts(j);
+                j.Tie(_world, b1, b2, anchor, j.Transform.Rotation);
+                j.PartsBody1 = b1;
+                j.PartsBody2 = b2;
+            }
         }
         catch (ArgumentException e)
         {
-            Untie(j);
+            DropParts(j);
             j.TieFailed = true;
             _context.Log.Warning($"{j} could not tie: {e.Message}");
             return;
         }
+        j.Holding = true;
         j.TiedBody = own;
         j.TiedConnected = other;
+        own.TiedJoints.Add(j);
+        other?.TiedJoints.Add(j);
         if (!j.EnableCollision && other != null)
         {
             j.FilteredPair = PairOf(b1.RigidBodyId, b2.RigidBodyId);
@@ -474,7 +548,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    private void Untie(Joint j)
+    private static bool CanReuseParts(Joint j, RigidBody b1, RigidBody b2)
+    {
+        if (j.Parts.Count == 0 || j.PartsBody1 != b1 || j.PartsBody2 != b2) return false;
+        for (int i = 0; i < j.Parts.Count; i++)
+            if (!j.Parts[i].IsValid) return false; // gone with a body the simulation removed
+        return true;
+    }
+
+    /// <summary>Takes the joint's constraints out of the simulation for good.</summary>
+    private void DropParts(Joint j)
     {
         for (int i = 0; i < j.Parts.Count; i++)
         {
@@ -482,6 +565,24 @@ public sealed partial class PhysicsWorld : IDisposable
             if (part.IsValid && !_disposed) _world.Remove(part);
         }
         j.Parts.Clear();
+        j.PartsBody1 = j.PartsBody2 = null;
+    }
+
+    /// <summary>
+    /// Lets go: the constraints are switched off and kept for the next tie of the same bodies. (Taking
+    /// them out of the simulation splits its islands, and a rebuilt level lets go of hundreds.)
+    /// </summary>
+    private void Untie(Joint j)
+    {
+        if (!_disposed)
+        {
+            for (int i = 0; i < j.Parts.Count; i++)
+            {
+                Constraint part = j.Parts[i];
+                if (part.IsValid) part.IsEnabled = false;
+            }
+        }
+        j.Holding = false;
         if (j.FilteredPair is { } pair)
         {
             int left = _jointPairs.GetValueOrDefault(pair) - 1;
@@ -489,7 +590,16 @@ public sealed partial class PhysicsWorld : IDisposable
             else _jointPairs.Remove(pair);
             j.FilteredPair = null;
         }
+        j.TiedBody?.TiedJoints.Remove(j);
+        j.TiedConnected?.TiedJoints.Remove(j);
         j.TiedBody = j.TiedConnected = null;
+    }
+
+    /// <summary>Lets go of every joint holding <paramref name="rb"/>, on either side.</summary>
+    private void UntieAll(Rigidbody rb)
+    {
+        List<Joint> tied = rb.TiedJoints;
+        while (tied.Count > 0) Untie(tied[^1]);
     }
 
     // ---- which layers meet ------------------------------------------------------------------------
@@ -555,7 +665,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             Collider c = _colliders[i];
             c.Registered = false;
-            c.Shape = null;
+            c.Shape = c.BuiltShape = null;
             c.Host = c.StaticBody = null;
             c.HostRigidbody = null;
         }

@@ -51,6 +51,9 @@ public sealed class Rigidbody : Component
     /// <summary>Hierarchy depth, refreshed before write-back so parents are written before children.</summary>
     internal int Depth;
 
+    /// <summary>The joints holding this body now, on either side; kept by the physics world.</summary>
+    internal readonly List<Joint> TiedJoints = new(2);
+
     public bool UseGravity
     {
         get => _useGravity;

@@ -47,8 +47,8 @@ public static class Layers
 
     public static string LayerToName(int layer) => (uint)layer < 32 ? s_names[layer] ?? "" : "";
 
-    /// <summary>The mask of the named layers; unknown names add nothing.</summary>
-    public static int GetMask(params string[] names)
+    /// <summary>The mask of the named layers; unknown names add nothing. A list of names given in place allocates nothing.</summary>
+    public static int GetMask(params ReadOnlySpan<string> names)
     {
         int mask = 0;
         foreach (string name in names)

@@ -9,8 +9,18 @@ public sealed partial class PlayerMovement
     private const float StartViewBack = 3.75f;
     private const float StartViewPitch = 24.444f;
 
-    /// <summary>Puts the cameras at the start view of the level and hands over to the follow camera.</summary>
-    public IEnumerator<Wait> CamReset()
+    /// <summary>How long the start view holds before the follow camera takes over.</summary>
+    private const float CamHandOverDelay = 0.1f;
+
+    /// <summary>Game time at which the follow camera takes over from the start view; null when none is due.</summary>
+    private double? _camHandOverAt;
+
+    /// <summary>
+    /// Puts the cameras at the start view of the level; the follow camera takes over
+    /// <see cref="CamHandOverDelay"/> later. A timer rather than a routine: this runs at every level
+    /// rebuild, which must not allocate.
+    /// </summary>
+    public void CamReset()
     {
         cam.SceneObject.SetActive(false);
         Transform reference = StageManager.Instance.levels.Transform.GetChild(2).GetChild(0);
@@ -24,7 +34,13 @@ public sealed partial class PlayerMovement
         }
         cam.Transform.Position = position;
         cam.Transform.Rotation = rotation;
-        yield return Wait.ForSeconds(0.1f);
+        _camHandOverAt = Context.Clock.Time + CamHandOverDelay;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_camHandOverAt is not double at || Context.Clock.Time + 1e-7 < at) return;
+        _camHandOverAt = null;
         cam.SceneObject.SetActive(true);
         cam.LookAt = lookTarget.Transform;
     }

@@ -58,7 +58,7 @@ public sealed partial class PlayerMovement : Singleton<PlayerMovement>
         gravity = 9.8f;
         arcPeak = 5;
         Transform.Position = StartPosition;
-        StartRoutine(CamReset());
+        CamReset();
         Transform.Rotation = Quaternion.Identity;
     }
 

@@ -88,6 +88,86 @@ public sealed class HiddenColliderTests
         Assert.Equal(2, log.Triggers.Count);
     }
 
+    // The shape a collider gets back when shown again is its old one; the simulation must still take
+    // the touch as a new one, also when nothing ticked while it was hidden.
+    [Theory]
+    [InlineData(Hide.InactiveObject, false)]
+    [InlineData(Hide.InactiveObject, true)]
+    [InlineData(Hide.DisabledCollider, false)]
+    [InlineData(Hide.ZeroScale, true)]
+    public void A_floor_shown_again_under_a_resting_body_reports_a_new_collision(Hide how, bool tickWhileHidden)
+    {
+        using var scene = new PhysicsScene();
+        SceneObject floor = scene.Box("floor", new Vector3(0, -0.5f, 0), size: new Vector3(10, 1, 10));
+        var log = floor.AddComponent<ContactLog>();
+        SceneObject ball = scene.Ball("ball", new Vector3(0, 0.5f, 0));
+        scene.Run(20);
+        Assert.Single(log.Collisions);
+
+        SetHidden(floor, how, true);
+        if (tickWhileHidden) scene.Run();
+        SetHidden(floor, how, false);
+        scene.Run(5);
+
+        Assert.Equal(["ball", "ball"], log.Collisions.Select(c => c.Collider.Name));
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    public enum Change { Nothing, Scale, Size, Centre, Moved, MadeTrigger, CapsuleShortened, SphereLengthened, CapsuleTurned }
+
+    // A ray along -X from 5 m out measures where the surface is once the collider is shown again.
+    [Theory]
+    [InlineData(Change.Nothing, 4.5f)]
+    [InlineData(Change.Scale, 3.5f)]
+    [InlineData(Change.Size, 4.0f)]
+    [InlineData(Change.Centre, 3.5f)]
+    [InlineData(Change.Moved, 5.5f)]
+    [InlineData(Change.MadeTrigger, null)]
+    [InlineData(Change.CapsuleShortened, 4.5f)]
+    [InlineData(Change.SphereLengthened, 3.0f)]
+    [InlineData(Change.CapsuleTurned, 4.5f)]
+    public void A_collider_changed_while_hidden_is_shown_with_its_new_size_place_and_kind(Change change, float? expectedDistance)
+    {
+        using var scene = new PhysicsScene();
+        SceneObject o = scene.Object("shape", Vector3.Zero);
+        Collider collider;
+        CapsuleCollider? capsule = null;
+        if (change is Change.CapsuleShortened or Change.SphereLengthened or Change.CapsuleTurned)
+        {
+            capsule = o.AddComponent<CapsuleCollider>();
+            capsule.Direction = 0;
+            capsule.Height = change == Change.SphereLengthened ? 0.5f : 4f; // below two radii it is a sphere
+            collider = capsule;
+        }
+        else collider = o.AddComponent<BoxCollider>();
+        scene.Run();
+        Assert.True(scene.World.Raycast(new Vector3(5, 0, 0), -Vector3.UnitX, out _));
+
+        o.SetActive(false);
+        scene.Run();
+        switch (change)
+        {
+            case Change.Scale: o.Transform.LocalScale = new Vector3(3, 1, 1); break;
+            case Change.Size: ((BoxCollider)collider).Size = new Vector3(2, 1, 1); break;
+            case Change.Centre: collider.Center = new Vector3(1, 0, 0); break;
+            case Change.Moved: o.Transform.Position = new Vector3(-1, 0, 0); break;
+            case Change.MadeTrigger: collider.IsTrigger = true; break;
+            case Change.CapsuleShortened: capsule!.Height = 0.5f; break;
+            case Change.SphereLengthened: capsule!.Height = 4f; break;
+            case Change.CapsuleTurned: capsule!.Direction = 1; break;
+        }
+        o.SetActive(true);
+        scene.Run();
+
+        bool hit = scene.World.Raycast(new Vector3(5, 0, 0), -Vector3.UnitX, out RaycastHit h);
+        Assert.Equal(expectedDistance.HasValue, hit);
+        if (hit)
+        {
+            Assert.Equal(collider, h.Collider);
+            Assert.Equal(expectedDistance!.Value, h.Distance, 3);
+        }
+    }
+
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 5)]

@@ -120,4 +120,43 @@ public sealed class JointTests
         scene.Run();
         Assert.True(weld.IsHolding);
     }
+    public enum Kind { Fixed, Ball, BallWithLimits }
+
+    // A joint ties again in the pose of that moment, also when it gets back what it had before.
+    [Theory]
+    [InlineData(Kind.Fixed)]
+    [InlineData(Kind.Ball)]
+    [InlineData(Kind.BallWithLimits)]
+    public void A_joint_tied_again_after_a_body_was_hidden_and_moved_holds_in_the_new_pose(Kind kind)
+    {
+        using var scene = new PhysicsScene();
+        scene.World.Gravity = Vector3.Zero;
+        SceneObject left = scene.Box("left", new Vector3(-0.6f, 3, 0), BodyKind.Dynamic, size: new Vector3(0.5f, 0.5f, 0.5f));
+        SceneObject right = scene.Box("right", new Vector3(0.6f, 3, 0), BodyKind.Dynamic, size: new Vector3(0.5f, 0.5f, 0.5f));
+        Joint joint = kind == Kind.Fixed ? left.AddComponent<FixedJoint>() : left.AddComponent<BallJoint>();
+        joint.ConnectedBody = right.GetComponent<Rigidbody>();
+        joint.Anchor = new Vector3(0.6f, 0, 0);
+        if (joint is BallJoint ball && kind == Kind.BallWithLimits)
+        {
+            ball.Axis = Vector3.UnitX;
+            ball.SwingLimit = 20f;
+            ball.TwistLimit = 5f;
+        }
+        scene.Run(10);
+        Assert.True(joint.IsHolding);
+
+        right.SetActive(false);
+        scene.Run();
+        Assert.False(joint.IsHolding);
+        right.Transform.Position = new Vector3(1.6f, 3, 0);
+        right.SetActive(true);
+        scene.Run();
+        Assert.True(joint.IsHolding);
+
+        left.GetComponent<Rigidbody>()!.AddForce(new Vector3(-3, 0, 0), ForceMode.VelocityChange);
+        scene.Run(40);
+
+        Assert.InRange(Vector3.Distance(left.Transform.Position, right.Transform.Position), 2.1f, 2.3f);
+        Assert.True(right.Transform.Position.X < 0.5f, $"pulled along by the joint: {right.Transform.Position}");
+    }
 }

@@ -49,6 +49,47 @@ public sealed class SteadyStateTests
         Assert.Equal(0, allocated);
     }
 
+    // A level rebuild hides a few hundred shapes, contacts and joints at once and shows them again.
+    [Fact]
+    public void Hiding_and_showing_a_crowd_of_touching_jointed_bodies_allocates_nothing_even_the_first_time()
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        // A first pair hidden and shown pays for the code paths' one-time set-up.
+        SceneObject warm = Pair(scene, new Vector3(-15, 0.5f, -15));
+        scene.Run(3);
+        warm.SetActive(false);
+        warm.SetActive(true);
+        scene.Run(3);
+        var crowd = new List<SceneObject>();
+        for (int x = 0; x < 16; x++)
+            for (int z = 0; z < 16; z++)
+                crowd.Add(Pair(scene, new Vector3(x * 1.2f - 9, 0.5f, z * 1.2f - 9)));
+        scene.Run(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (SceneObject o in crowd) o.SetActive(false);
+        long hiding = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (SceneObject o in crowd) o.SetActive(true);
+        long showing = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((0L, 0L), (hiding, showing));
+        scene.Run(5);
+        Assert.All(crowd, o => Assert.True(o.Transform.GetChild(0).SceneObject.GetComponent<BallJoint>()!.IsHolding));
+    }
+
+    /// <summary>A ball on the ground with a second ball jointed on top of it.</summary>
+    private static SceneObject Pair(PhysicsScene scene, Vector3 at)
+    {
+        SceneObject lower = scene.Ball("lower", at, radius: 0.5f);
+        SceneObject upper = scene.Object("upper", at + Vector3.UnitY, lower.Transform);
+        upper.AddComponent<Rigidbody>();
+        upper.AddComponent<SphereCollider>().Radius = 0.4f;
+        upper.AddComponent<BallJoint>().ConnectedBody = lower.GetComponent<Rigidbody>();
+        return lower;
+    }
+
     private sealed class ContactCounter : Component
     {
         public int Triggers, Collisions;
