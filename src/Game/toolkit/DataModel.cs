@@ -48,7 +48,8 @@ public static partial class DataModel
             object? stored = ReadStored(store, key, typeof(T));
             return stored == null ? default! : (T)stored;
         }
-        cache.TryAdd(key, defaultValue);
+        // Only the first read of an absent key registers (and boxes) its default.
+        if (!cache.ContainsKey(key)) cache.Add(key, defaultValue);
         return defaultValue;
     }
 
