@@ -198,6 +198,13 @@ public static class LevelAssetLoader
         return null;
     }
 
+    /// <summary>
+    /// Largest place (metres) or angle (degrees) a level may give. Levels span a hundred metres or so;
+    /// a value near the float range would still be finite, but the physics squares distances and turns
+    /// such a place into NaN.
+    /// </summary>
+    private const float VectorLimit = 100_000f;
+
     private static string? ReadVector(JsonElement value, out Vector3 v)
     {
         v = default;
@@ -209,6 +216,8 @@ public static class LevelAssetLoader
             if (bit == 0) return $"a vector has only x, y and z, found '{p.Name}'";
             if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float f) || !float.IsFinite(f))
                 return $"'{p.Name}' must be a finite number, found {Describe(p.Value)}";
+            if (MathF.Abs(f) > VectorLimit)
+                return $"'{p.Name}' must lie within -{VectorLimit} and {VectorLimit}, found {Describe(p.Value)}";
             if (bit == 1) v.X = f; else if (bit == 2) v.Y = f; else v.Z = f;
             seen |= bit;
         }
