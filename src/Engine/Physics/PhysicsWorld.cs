@@ -581,6 +581,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 Constraint part = j.Parts[i];
                 if (part.IsValid) part.IsEnabled = false;
             }
+            // A body that hung asleep on the joint must fall now.
+            if (j.TiedBody is { Participating: true } a) a.Body!.SetActivationState(true);
+            if (j.TiedConnected is { Participating: true } b) b.Body!.SetActivationState(true);
         }
         j.Holding = false;
         if (j.FilteredPair is { } pair)
