@@ -76,10 +76,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>
     /// Jitter2 keeps the tree nodes, contact arbiters and islands it frees on stacks that double in size
     /// whenever more are freed at once than ever before, as a level rebuild does when it hides its
-    /// items; and the search that splits an island when a joint lets go keeps its queues (shared by all
-    /// worlds) at the size of the largest island it has searched. Reserved up front, rebuilds allocate
-    /// nothing. These are private to Jitter2 (2.13); should a later version rename them, this does
-    /// nothing and they grow as they need.
+    /// items; and the search that splits an island when touching bodies part keeps its queues (shared by
+    /// all worlds) at the size of the largest island it has searched. Reserved up front, rebuilds
+    /// allocate nothing. These are private to Jitter2 (2.13); should a later version rename them, this
+    /// does nothing and they grow as they need.
     /// </summary>
     private static void ReserveFreeLists(World world)
     {
@@ -581,6 +581,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 Constraint part = j.Parts[i];
                 if (part.IsValid) part.IsEnabled = false;
             }
+            // A body that hung asleep on the joint must fall now.
+            if (j.TiedBody is { Participating: true } a) a.Body!.SetActivationState(true);
+            if (j.TiedConnected is { Participating: true } b) b.Body!.SetActivationState(true);
         }
         j.Holding = false;
         if (j.FilteredPair is { } pair)

@@ -159,4 +159,26 @@ public sealed class JointTests
         Assert.InRange(Vector3.Distance(left.Transform.Position, right.Transform.Position), 2.1f, 2.3f);
         Assert.True(right.Transform.Position.X < 0.5f, $"pulled along by the joint: {right.Transform.Position}");
     }
+    // A limb hanging still from a head has gone to sleep; the head goes, and the limb must fall.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_asleep_on_a_joint_falls_when_the_joint_lets_go(bool hideTheOtherBody)
+    {
+        using var scene = new PhysicsScene();
+        SceneObject head = scene.Ball("head", new Vector3(0, 5, 0), BodyKind.Kinematic, radius: 0.2f);
+        SceneObject limb = scene.Ball("limb", new Vector3(0, 4, 0), radius: 0.2f);
+        var joint = limb.AddComponent<BallJoint>();
+        joint.ConnectedBody = head.GetComponent<Rigidbody>();
+        joint.Anchor = new Vector3(0, 0.5f, 0);
+        scene.Run(400);
+        Assert.True(limb.GetComponent<Rigidbody>()!.IsSleeping, "the limb came to rest");
+
+        if (hideTheOtherBody) head.SetActive(false);
+        else joint.Enabled = false;
+        scene.Run(20);
+
+        Assert.False(joint.IsHolding);
+        Assert.True(limb.Transform.Position.Y < 3.5f, $"the limb fell: {limb.Transform.Position}");
+    }
 }

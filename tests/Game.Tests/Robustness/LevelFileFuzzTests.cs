@@ -53,7 +53,7 @@ public sealed class LevelFileFuzzTests
         foreach (string k in KindNames) _output.WriteLine($"{k}: {loaded.GetValueOrDefault(k)} loaded, {refused.GetValueOrDefault(k)} refused");
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
         // Every kind of damage is refused at least once; files with their items moved all load.
-        Assert.All(KindNames.SkipLast(1), k => Assert.True(refused.GetValueOrDefault(k) > 0, $"no '{k}' file was refused"));
+        Assert.All(KindNames.Where(k => k != "moved items"), k => Assert.True(refused.GetValueOrDefault(k) > 0, $"no '{k}' file was refused"));
         Assert.Equal((400, 0), (loaded.GetValueOrDefault("moved items"), refused.GetValueOrDefault("moved items")));
     }
 
