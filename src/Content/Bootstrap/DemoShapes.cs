@@ -3,7 +3,7 @@ using Snapfruit.Engine;
 
 namespace Snapfruit.Content.Bootstrap;
 
-/// <summary>Small procedural meshes for the stand-in scene.</summary>
+/// <summary>Small procedural meshes (boxes, spheres) that the renderer tests and benchmarks draw.</summary>
 public static class DemoShapes
 {
     /// <summary>A box of the given size centred on the origin: four vertices a face, so faces are flat-shaded.</summary>
