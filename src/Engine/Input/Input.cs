@@ -87,7 +87,7 @@ public sealed class Input
 
     public bool GetKeyDown(Key key) => _clock.InPhysicsTick ? _physKeys[(int)key] : _keys[(int)key];
 
-    /// <summary>Whether anything at all was pressed this frame (used by pause overlays).</summary>
+    /// <summary>Whether the pointer went down or up this frame (the frame loop then lets the interface look first).</summary>
     public bool AnyPointerEdge => _down || _up;
 
     // ---- frame loop ------------------------------------------------------------------------------

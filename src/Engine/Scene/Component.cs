@@ -104,6 +104,4 @@ internal enum TickKinds
     Frame = 1,
     Physics = 2,
     Late = 4,
-    Contacts = 8,
-    Quit = 16,
 }

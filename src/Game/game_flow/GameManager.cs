@@ -11,10 +11,6 @@ namespace Snapfruit.Game;
 /// </summary>
 public class GameManager : Component
 {
-    // Members of VibrationType.
-    private const int VibrationSuccess = 2;
-    private const int VibrationFail = 3;
-
     private sealed class RunState
     {
         public GameManager? instance;
@@ -74,14 +70,14 @@ public class GameManager : Component
         gameState = state;
         if (state == GameStates.Fail)
         {
-            StartUp.Vibrate(VibrationFail);
+            StartUp.Vibrate((int)VibrationType.Fail);
             isSkipButtonActive = true;
             StartRoutine(Timer.TimeSteps(duration, StartUp.ReloadLevel));
         }
         else if (state == GameStates.Success)
         {
             successCor?.Stop();
-            StartUp.Vibrate(VibrationSuccess);
+            StartUp.Vibrate((int)VibrationType.Success);
             DataModel.CurrentLevel += 1;
             isSkipButtonActive = false;
             successCor = Timer.RunAfter(duration, StartUp.ReloadLevel);
