@@ -34,7 +34,7 @@ public sealed class EngineOptions
 ///      physics ticks of components, world step, contact dispatch;
 ///   4. frame ticks;
 ///   5. timed routines resume;
-///   6. main-thread continuations of async work;
+///   6. real-time waits that are due (<see cref="RealTimeWaits"/>), then main-thread continuations of async work;
 ///   7. late work: tweens, animators, particles, late ticks of components, follow camera;
 ///   8. deferred destruction.
 /// The host draws after <see cref="Frame"/> returns. Everything runs on the thread that calls it.
@@ -70,6 +70,7 @@ public sealed class EngineContext : IDisposable
         Seed = options.Seed;
         Random = options.Seed is int seed ? new Random(seed) : new Random();
         SyncContext = new MainThreadContext(Log);
+        RealTimeWaits = new RealTimeQueue(TimeProvider, Log);
         Routines = new RoutineScheduler(this);
         Scene = new Scene(this);
         Physics = new PhysicsWorld(this);
@@ -100,6 +101,9 @@ public sealed class EngineContext : IDisposable
     public int? Seed { get; }
     public Random Random { get; }
     public MainThreadContext SyncContext { get; }
+
+    /// <summary>The run's real-time waits (cancellable delays of the toolkit and the platform services), pumped once per frame.</summary>
+    public RealTimeQueue RealTimeWaits { get; }
     public RoutineScheduler Routines { get; }
     public Scene Scene { get; }
     public PhysicsWorld Physics { get; }
@@ -179,6 +183,7 @@ public sealed class EngineContext : IDisposable
 
             Scene.RunFrameTicks();
             Routines.Resume();
+            RealTimeWaits.Pump();
             SyncContext.Pump();
             _inLatePhase = true;
             try
@@ -218,6 +223,7 @@ public sealed class EngineContext : IDisposable
         Clock.IsPlaying = false;
         HasQuit = true;
         Routines.Clear();
+        RealTimeWaits.Clear();
         try { Prefs.Flush(); }
         catch (IOException e) { Log.Error($"preferences could not be saved: {e.Message}"); }
     }
