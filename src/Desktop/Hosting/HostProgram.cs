@@ -26,10 +26,13 @@ public static class HostProgram
             return Failure;
         }
 
+        // Without a window, frames run as fast as they can; real time moves with them, 1/60 s a frame,
+        // so waits in real time keep their place in the game and a seeded run repeats under any load.
+        SteppedTimeProvider? frameTime = options.Headless ? new SteppedTimeProvider() : null;
         EngineContext context;
         try
         {
-            context = new EngineContext(new EngineOptions { DataDirectory = options.DataDirectory, Seed = options.Seed });
+            context = new EngineContext(new EngineOptions { DataDirectory = options.DataDirectory, Seed = options.Seed, TimeProvider = frameTime });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -37,10 +40,10 @@ public static class HostProgram
             return Failure;
         }
         using (context)
-            return Play(context, options, output, error);
+            return Play(context, options, frameTime, output, error);
     }
 
-    private static int Play(EngineContext context, HostOptions options, TextWriter output, TextWriter error)
+    private static int Play(EngineContext context, HostOptions options, SteppedTimeProvider? frameTime, TextWriter output, TextWriter error)
     {
         // Ctrl+C and SIGTERM end the run like closing the window: the game still quits and saves.
         var stop = new StopRequest();
@@ -84,7 +87,7 @@ public static class HostProgram
         try
         {
             surface = options.Headless
-                ? new HeadlessSurface(size.Width, size.Height)
+                ? new HeadlessSurface(size.Width, size.Height, frameTime)
                 : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log);
         }
         catch (InvalidOperationException e) // the GPU cannot do what the renderer needs
