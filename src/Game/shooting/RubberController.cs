@@ -74,16 +74,19 @@ public sealed class RubberController : Component
         ring.SetActive(true);
         ring.Transform.LocalPosition = info.positions[n];
         ring.Transform.LocalScale = info.scales[n];
-        OrvelTween.ScaleTo(ring, new TweenParams<int>
-        {
-            fromVector3 = info.scales[n] * PopScale,
-            toVector3 = info.scales[n],
-            time = PopTime,
-            easeType = EaseType.Linear,
-            isLocal = false,
-            stopPreviousTweens = true,
-        });
+        // One record per ring set, filled afresh for every pop-in: the facade reads it during the call and
+        // keeps nothing of it, so a reveal allocates nothing. Only these fields differ from a new record's.
+        TweenParams<int> pop = _pop ??= new TweenParams<int>();
+        pop.fromVector3 = info.scales[n] * PopScale;
+        pop.toVector3 = info.scales[n];
+        pop.time = PopTime;
+        pop.easeType = EaseType.Linear;
+        pop.isLocal = false;
+        pop.stopPreviousTweens = true;
+        OrvelTween.ScaleTo(ring, pop);
     }
+
+    private TweenParams<int>? _pop;
 
     /// <summary>The tightening: the set's scale from <see cref="startVal2"/> to <see cref="targetVal2"/> over one second.</summary>
     public IEnumerator<Wait> ExplodeAnimation()
