@@ -23,13 +23,14 @@ public static class Program
           --no-bdn            leave out the BenchmarkDotNet cross-check of LoadLevel()
           --shots DIR         also write the host's drawn frames of part 6 as PNG files into DIR
           --alloc-profile     diagnosis: which types the autoplay frames and LoadLevel() allocate
+          --hordes            only the hordes of part 3 (12, 24 and 48 enemies walking at once)
           --help              this text
         """;
 
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == StartupBench.ProbeSwitch) return StartupBench.Probe(args[1]);
-        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--alloc-profile", "--help", "--bdn-only"];
+        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--alloc-profile", "--help", "--bdn-only", "--hordes"];
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--shots") { i++; continue; }
@@ -53,6 +54,12 @@ public static class Program
         if (args.Contains("--alloc-profile"))
         {
             AllocationProfile.Run(report, 8);
+            return 0;
+        }
+        if (args.Contains("--hordes"))
+        {
+            AutoplayLevelBench.Hordes(report);
+            report.Summary();
             return 0;
         }
         if (args.Contains("--bdn-only"))

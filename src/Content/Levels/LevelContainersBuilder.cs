@@ -14,7 +14,7 @@ public static class LevelContainersBuilder
     public static SceneObject BuildEnemy(EngineContext context, Transform container, int slot) =>
         EnemyBuilder.Build(context, container, slot % SceneTuning.EnemyHeadKinds, $"Enemy {slot}").SceneObject;
 
-    public static LevelContainers Build(EngineContext context, EnemyFactory? enemyFactory)
+    public static LevelContainers Build(EngineContext context, EnemyFactory? enemyFactory, int extraEnemySlots = 0)
     {
         Scene scene = context.Scene;
         var assets = new SceneryAssets();
@@ -27,7 +27,7 @@ public static class LevelContainersBuilder
         Transform ramps = Container(scene, root, "Ramps");
         Transform gaps = Container(scene, root, "Gaps");
 
-        var enemySlots = new SceneObject[SceneTuning.EnemySlots];
+        var enemySlots = new SceneObject[SceneTuning.EnemySlots + Math.Max(0, extraEnemySlots)];
         for (int i = 0; i < enemySlots.Length; i++)
         {
             enemySlots[i] = (enemyFactory ?? BuildEnemy)(context, enemies, i);
