@@ -26,6 +26,9 @@ public sealed class RaylibWindow : IFrameSurface
     private bool _open;
     private int _width, _height;
 
+    /// <summary>The scene renderer this window draws with (for the benchmark's counts).</summary>
+    public SceneRenderer Renderer => _renderer;
+
     public RaylibWindow(int width, int height, TimeProvider time, Log log)
     {
         _time = time;

@@ -143,7 +143,9 @@ public sealed partial class PhysicsWorld : IDisposable
             if (moved) Place(b, t);
             return;
         }
-        if (rb.IsKinematic)
+        bool kinematic = rb.ActsKinematic;
+        if (kinematic != rb.SimulatedKinematic) rb.ApplyMotionType();
+        if (kinematic)
         {
             Drive(b, t, moved, dt);
             return;
@@ -155,6 +157,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         rb.ApplyPendingForces(dt);
     }
+
+    private const float KinematicRestDistance = 1e-5f;
 
     private static void Place(RigidBody b, Transform t)
     {
@@ -171,7 +175,11 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             Vector3 from = b.Position.ToNumerics();
             Vector3 to = t.Position;
-            if (Vector3.Distance(from, to) > KinematicTeleportDistance) Place(b, t);
+            float distance = Vector3.Distance(from, to);
+            if (distance > KinematicTeleportDistance) Place(b, t);
+            // Where it already stands, give or take the rounding of the last step's own motion: it stays,
+            // at rest, rather than keep a crumb of velocity.
+            else if (distance < KinematicRestDistance && Near(b.Orientation.ToNumerics(), t.Rotation)) Place(b, t);
             else
             {
                 velocity = (to - from) / dt;
@@ -200,7 +208,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             Rigidbody rb = _bodies[i];
-            if (!rb.Participating || rb.IsKinematic) continue;
+            if (!rb.Participating || rb.SimulatedKinematic) continue;
             rb.Depth = DepthOf(rb.Transform);
             int at = _writeOrder.Count;
             while (at > 0 && _writeOrder[at - 1].Depth > rb.Depth) at--;
