@@ -506,8 +506,12 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         Rigidbody? own = j.IsDestroyed ? null : j.SceneObject.GetComponent<Rigidbody>();
         Rigidbody? other = j.ConnectedBody;
+        // A joint between two bodies that both move as kinematic ones this step (posed limbs, a frozen
+        // ragdoll) holds nothing: it lets go, rather than gather impulses it would throw at the bodies
+        // the moment they are simulated again.
         bool wanted = j.IsActiveAndEnabled && own is { Participating: true }
-            && (other == null || (other != own && !other.IsDestroyed && other.Participating));
+            && (other == null || (other != own && !other.IsDestroyed && other.Participating))
+            && !(own.SimulatedKinematic && (other == null || other.SimulatedKinematic));
         if (j.IsHolding && (!wanted || j.Changed || own != j.TiedBody || other != j.TiedConnected)) Untie(j);
         if (j.Changed)
         {
