@@ -72,6 +72,25 @@ public sealed partial class PhysicsWorld : IDisposable
     private const int FreeIslandReserve = 1024;
 
     private const int IslandSearchReserve = 1024;
+    private const int ContactReserve = 4096;
+    private const int PooledIslands = 512;
+    private const int IslandBodiesReserve = 64;
+    private const int BodyContactsReserve = 16;
+
+    private static readonly FieldInfo? BodyContacts = typeof(RigidBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
+    private static readonly FieldInfo? BodyConnections = typeof(RigidBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
+    private static readonly FieldInfo? BodyConstraints = typeof(RigidBody).GetField("InternalConstraints", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    private static void EnsureCapacity(object? collection, int capacity) =>
+        collection?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(collection, [capacity]);
+
+    /// <summary>A body's own sets of contacts, connections and constraints grow with the most it has ever touched: room for a crowd.</summary>
+    private static void ReserveBodySets(RigidBody b)
+    {
+        (BodyContacts?.GetValue(b) as HashSet<Arbiter>)?.EnsureCapacity(BodyContactsReserve);
+        (BodyConnections?.GetValue(b) as List<RigidBody>)?.EnsureCapacity(BodyContactsReserve);
+        EnsureCapacity(BodyConstraints?.GetValue(b), 4);
+    }
 
     /// <summary>
     /// Jitter2 keeps the tree nodes, contact arbiters and islands it frees on stacks that double in size
@@ -87,6 +106,25 @@ public sealed partial class PhysicsWorld : IDisposable
         (typeof(DynamicTree).GetField("freeNodes", Private)?.GetValue(world.DynamicTree) as Stack<int>)?.EnsureCapacity(FreeTreeNodeReserve);
         (typeof(World).GetField("arbiterPool", Private)?.GetValue(world) as Stack<Arbiter>)?.EnsureCapacity(FreeArbiterReserve);
         (typeof(World).GetField("islandPool", Private)?.GetValue(world) as Stack<Island>)?.EnsureCapacity(FreeIslandReserve);
+
+        // The contact table (sharded), the solver's per-step lists and the island map grow with the most
+        // contacts and islands a step has ever had; islands taken from the pool grow their body sets as
+        // they merge. Room for a crowd up front, and islands in the pool that already have it.
+        if (typeof(World).GetField("arbiters", Private)?.GetValue(world) is { } sharded
+            && sharded.GetType().GetField("dictionaries", Private)?.GetValue(sharded) is Array shards)
+            foreach (object? shard in shards) EnsureCapacity(shard, ContactReserve / Math.Max(1, shards.Length));
+        foreach (string name in new[] { "handleToIsland", "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "dispatchArbiters", "retiredArbiters" })
+            EnsureCapacity(typeof(World).GetField(name, Private)?.GetValue(world), ContactReserve);
+        if (typeof(World).GetField("islandPool", Private)?.GetValue(world) is Stack<Island> islands
+            && typeof(Island).GetField("InternalBodies", Private) is { } islandBodies)
+        {
+            for (int i = 0; i < PooledIslands; i++)
+            {
+                var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
+                (islandBodies.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(IslandBodiesReserve);
+                islands.Push(island);
+            }
+        }
 
         Type? search = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
         if (search == null) return;
@@ -322,6 +360,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private RigidBody CreateBody(object owner)
     {
         RigidBody b = _world.CreateRigidBody();
+        ReserveBodySets(b);
         b.Tag = owner;
         // Both bodies of a pair raise the event; the first body's handler records it.
         b.BeginCollide += arbiter =>

@@ -36,7 +36,7 @@ public sealed class EngineOptions
 ///   5. timed routines resume;
 ///   6. real-time waits that are due (<see cref="RealTimeWaits"/>), then main-thread continuations of async work;
 ///   7. late work: tweens, animators, particles, late ticks of components, follow camera;
-///   8. deferred destruction.
+///   8. deferred destruction; a collection of the young generation when one was asked for.
 /// The host draws after <see cref="Frame"/> returns. Everything runs on the thread that calls it.
 /// </summary>
 public sealed class EngineContext : IDisposable
@@ -108,6 +108,19 @@ public sealed class EngineContext : IDisposable
     public Scene Scene { get; }
     public PhysicsWorld Physics { get; }
     public Services Services { get; }
+
+    /// <summary>
+    /// Asks for a collection of the young generation at the end of this frame (or of the next, between
+    /// frames): for a moment nobody watches, such as a level rebuild behind a panel, so that the little
+    /// a run still leaves behind in play is swept there and memory stays flat over a long run, not in
+    /// the middle of play when the runtime would choose.
+    /// </summary>
+    public void CollectYoungGarbageAfterFrame() => _collectAfterFrame = true;
+
+    private bool _collectAfterFrame;
+
+    /// <summary>Collections asked for with <see cref="CollectYoungGarbageAfterFrame"/> and done.</summary>
+    public int YoungCollections { get; private set; }
 
     /// <summary>Set by <see cref="RequestQuit"/>: the host ends the run after the current frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -201,6 +214,12 @@ public sealed class EngineContext : IDisposable
                 _lateSystemsAdded.Clear();
             }
             Scene.RunDeferredDestruction();
+            if (_collectAfterFrame)
+            {
+                _collectAfterFrame = false;
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+                YoungCollections++;
+            }
             Clock.FrameCount++;
         }
         finally
