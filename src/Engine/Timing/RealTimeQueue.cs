@@ -31,7 +31,7 @@ public sealed class RealTimeQueue
 
     private readonly TimeProvider _time;
     private readonly Log _log;
-    private Entry[] _heap = new Entry[64];
+    private Entry[] _heap = new Entry[256];
     private int _count;
     private long _nextSeq;
 

@@ -89,14 +89,26 @@ public sealed class RubberController : Component
     private TweenParams<int>? _pop;
 
     /// <summary>The tightening: the set's scale from <see cref="startVal2"/> to <see cref="targetVal2"/> over one second.</summary>
-    public IEnumerator<Wait> ExplodeAnimation()
+    public IEnumerator<Wait> ExplodeAnimation() =>
+        _tightening is { IsRunning: false } idle ? idle : _tightening = new Tightening(this);
+
+    private Tightening? _tightening;
+
+    // Every loan of the ring set tightens it again: one object, run again.
+    private sealed class Tightening(RubberController owner) : RoutineSteps
     {
-        float t = 0f;
-        while (t < 1f)
+        private float _t;
+
+        protected override void Begin() => _t = 0f;
+
+        protected override bool Next(out Wait wait)
         {
-            t += Context.Clock.DeltaTime;
-            Transform.LocalScale = startVal2 + (targetVal2 - startVal2) * Math.Clamp(t, 0f, 1f);
-            yield return Wait.ForSeconds(0.01f);
+            wait = default;
+            if (!(_t < 1f)) return false;
+            _t += owner.Context.Clock.DeltaTime;
+            owner.Transform.LocalScale = owner.startVal2 + (owner.targetVal2 - owner.startVal2) * Math.Clamp(_t, 0f, 1f);
+            wait = Wait.ForSeconds(0.01f);
+            return true;
         }
     }
 }

@@ -198,7 +198,7 @@ public class OrvelCoroutine
 
     private sealed class Pool<TWait> where TWait : RunnerWait, new()
     {
-        private readonly Stack<TWait> _free = new();
+        private readonly Stack<TWait> _free = new(32);
 
         public TWait Take() => _free.Count > 0 ? _free.Pop() : new TWait();
 
