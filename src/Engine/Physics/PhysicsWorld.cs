@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         (BodyContacts?.GetValue(b) as HashSet<Arbiter>)?.EnsureCapacity(BodyContactsReserve);
         (BodyConnections?.GetValue(b) as List<RigidBody>)?.EnsureCapacity(BodyContactsReserve);
-        EnsureCapacity(BodyConstraints?.GetValue(b), 4);
+        (BodyConstraints?.GetValue(b) as HashSet<Jitter2.Dynamics.Constraints.Constraint>)?.EnsureCapacity(4);
     }
 
     /// <summary>
