@@ -63,6 +63,11 @@ public static class HostCommandLine
             },
         };
         var stats = new Option<bool>("--stats") { Description = "print one line at exit: frames, mean and 99th-percentile frame time, bytes allocated per frame" };
+        var audioOut = new Option<string?>("--audio-out")
+        {
+            HelpName = "FILE",
+            Description = "write the sound to FILE as WAV (16-bit, 48 kHz, stereo) in game time, instead of the sound card; also headless",
+        };
         var capture = new Option<string?>("--capture")
         {
             HelpName = "FILE",
@@ -71,7 +76,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Snapfruit: a 3D casual shooter. Fire rubber bands at fruit-headed enemies until their limbs burst.")
         {
-            size, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture, showroom,
+            size, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture, showroom, audioOut,
         };
         root.Validators.Add(r =>
         {
@@ -83,7 +88,7 @@ public static class HostCommandLine
                 r.AddError("--screenshot: screenshots need a window; leave out --headless");
             if (r.GetValue(levelsDir) is string dir && !Directory.Exists(dir))
                 r.AddError($"--levels-dir: no such folder '{dir}'");
-            foreach ((Option<string?> option, string what) in new[] { (screenshot, "screenshot"), (capture, "capture") })
+            foreach ((Option<string?> option, string what) in new[] { (screenshot, "screenshot"), (capture, "capture"), (audioOut, "audio") })
             {
                 if (r.GetResult(option) == null) continue;
                 string? path = r.GetValue(option);
@@ -109,6 +114,7 @@ public static class HostCommandLine
                 Seed = r.GetValue(seed),
                 Stats = r.GetValue(stats),
                 CapturePath = FullPathOrNull(r.GetValue(capture)),
+                AudioOutPath = FullPathOrNull(r.GetValue(audioOut)),
             };
             return 0;
         });

@@ -55,6 +55,9 @@ public sealed record HostOptions
     public int? Seed { get; init; }
     public bool Stats { get; init; }
 
+    /// <summary>Write the mixed sound to this WAV file, in game time, instead of playing it on the sound card.</summary>
+    public string? AudioOutPath { get; init; }
+
     /// <summary>Write the level arrangement captured at exit to this file (level authoring).</summary>
     public string? CapturePath { get; init; }
 

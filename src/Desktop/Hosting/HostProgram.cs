@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Snapfruit.Content.Bootstrap;
+using Snapfruit.Desktop.Audio;
 using Snapfruit.Desktop.Cli;
 using Snapfruit.Desktop.Window;
 using Snapfruit.Engine;
@@ -93,8 +94,21 @@ public static class HostProgram
             error.WriteLine($"{HostCommandLine.ProgramName}: the window could not be set up: {e.Message}");
             return Failure;
         }
+        IAudioOutput? audio;
+        try
+        {
+            audio = OpenAudio(options, context.Log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            surface.Dispose();
+            error.WriteLine($"{HostCommandLine.ProgramName}: --audio-out: {e.Message}");
+            return Failure;
+        }
+        AudioMixer.Of(context).Output = audio;
         int result = 0;
         using (surface)
+        using (audio)
         {
             var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop, output);
             loop.Run(options.Frames, options.ScreenshotPath, stats);
@@ -112,9 +126,25 @@ public static class HostProgram
             if (options.CapturePath != null && !WriteCapture(game, options.CapturePath, context.Log, error))
                 result = Failure;
             context.Quit();
+            AudioMixer.Of(context).Output = null;
         }
         if (stats != null) output.WriteLine(stats.Summary());
         return result;
+    }
+
+    /// <summary>
+    /// The WAV file of <c>--audio-out</c>; else, with a window, the sound card (or nothing, said in one log
+    /// line, when there is none); a headless run without <c>--audio-out</c> has no sound at all.
+    /// </summary>
+    private static IAudioOutput? OpenAudio(HostOptions options, Log log)
+    {
+        if (options.AudioOutPath != null)
+        {
+            var wav = new WavFileOutput(options.AudioOutPath);
+            log.Info($"sound: writing to {options.AudioOutPath} (WAV, 16-bit, 48 kHz, stereo, in game time)");
+            return wav;
+        }
+        return options.Headless ? null : RaylibAudioOutput.TryOpen(log);
     }
 
     private static bool WriteCapture(BuiltGame game, string path, Log log, TextWriter error)

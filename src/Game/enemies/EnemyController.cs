@@ -275,6 +275,7 @@ public sealed class EnemyController : Component
         isDead = true;
         canMove = false;
         bodyMesh.Material = grayScaleMaterial;
+        GameSound.Play(SoundMoment.EnemyDeath);
         PlayerMovement.Instance.KillStageEnemies(myStageNumber);
     }
 
@@ -282,6 +283,7 @@ public sealed class EnemyController : Component
     public void Fail()
     {
         enemyAnimator.SetTrigger(Punching);
+        GameSound.Play(SoundMoment.EnemyPunch);
         EndGameManager.Instance.Fail();
     }
 
