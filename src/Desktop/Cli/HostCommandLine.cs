@@ -86,11 +86,12 @@ public static class HostCommandLine
                 r.AddError("--showroom: the showroom has nothing to play; leave out --autoplay");
             if (r.GetResult(screenshot) != null && r.GetValue(headless))
                 r.AddError("--screenshot: screenshots need a window; leave out --headless");
-            if (r.GetValue(levelsDir) is string dir && !Directory.Exists(dir))
+            // An option given without its value already has the parser's error, and reading its value would throw.
+            if (HasValue(r, levelsDir) && r.GetValue(levelsDir) is string dir && !Directory.Exists(dir))
                 r.AddError($"--levels-dir: no such folder '{dir}'");
             foreach ((Option<string?> option, string what) in new[] { (screenshot, "screenshot"), (capture, "capture"), (audioOut, "audio") })
             {
-                if (r.GetResult(option) == null) continue;
+                if (!HasValue(r, option)) continue;
                 string? path = r.GetValue(option);
                 if (string.IsNullOrWhiteSpace(path)) r.AddError($"{option.Name}: the {what} file name is empty");
             }
@@ -145,6 +146,8 @@ public static class HostCommandLine
             return null;
         },
     };
+
+    private static bool HasValue(CommandResult r, Option option) => r.GetResult(option) is { Tokens.Count: > 0 };
 
     private static string? FullPathOrNull(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
 }
