@@ -15,10 +15,10 @@ namespace Snapfruit.Bench;
 public static class Program
 {
     private const string Usage = """
-        Snapfruit.Bench: frame, physics, level-rebuild, start-up and drawing benchmarks.
+        Snapfruit.Bench: frame, physics, level-rebuild, start-up, drawing and mixing benchmarks.
         usage: dotnet run -c Release --project bench/Snapfruit.Bench [-- options]
           (no options)        every part; start-up and drawing only when an X display is available
-          --headless          the headless parts only (1-4), even with a display
+          --headless          the headless parts only (1-4, 7), even with a display
           --draw              the display parts only (5, 6); needs an X display
           --no-bdn            leave out the BenchmarkDotNet cross-check of LoadLevel()
           --shots DIR         also write the host's drawn frames of part 6 as PNG files into DIR
@@ -74,6 +74,7 @@ public static class Program
             LoadLevelBench.Run(report);
             if (!args.Contains("--no-bdn")) LoadLevelBenchmark.Run(report);
         }
+        if (headless) MixerBench.Run(report);
         if (draw)
         {
             if (DisplayCheck.CanOpenWindow(out string why))

@@ -45,7 +45,7 @@ public sealed class AudioMixer
     public const int BlockFrames = 1024;
 
     private const float MinPitch = 0.125f, MaxPitch = 8f;
-    private const float FracScale = 1f / 4294967296f;
+    private const float FracScale = 1f / 16777216f;
 
     private struct Voice
     {
@@ -285,7 +285,7 @@ public sealed class AudioMixer
             for (int k = 0; k < n; k++)
             {
                 int i = (int)(position >> 32);
-                float frac = (uint)position * FracScale;
+                float frac = (int)((position >> 8) & 0xFFFFFF) * FracScale; // the top 24 bits of the fraction: an int converts fast
                 float a = Unsafe.Add(ref data, i);
                 float s = a + (Unsafe.Add(ref data, i + 1) - a) * frac;
                 Unsafe.Add(ref o, 2 * k) += s * left;
