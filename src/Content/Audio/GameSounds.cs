@@ -23,21 +23,21 @@ public sealed class GameSounds : Component, ISoundMoments
     public const float BandVolume = 0.55f;
     public const float MusicVolume = 1f;
 
-    private SoundBank _bank = null!;
+    private SoundBank? _bank;
     private AudioMixer _mixer = null!;
     private bool _soundOpen, _musicOpen, _inPlay;
     private uint _variation = 0x9E3779B9u;
 
     public AudioMixer Mixer => _mixer;
-    public SoundBank Bank => _bank;
+    public SoundBank Bank => _bank ??= SoundBank.Shared;
 
     /// <summary>Between a level's first tap and its end: the music's time.</summary>
     public bool InPlay => _inPlay;
 
-    /// <summary>Hooks the moments of <paramref name="context"/> to <paramref name="bank"/> through the run's mixer.</summary>
-    public void Setup(SoundBank bank)
+    /// <summary>Hooks the run's moments to the shared bank (made meanwhile on a worker) through the run's mixer.</summary>
+    public void Setup()
     {
-        _bank = bank;
+        SoundBank.Prepare();
         _mixer = AudioMixer.Of(Context);
         _soundOpen = DataModel.IsSoundOpen;
         _musicOpen = DataModel.IsMusicOpen;
@@ -77,23 +77,24 @@ public sealed class GameSounds : Component, ISoundMoments
         // Music that should be playing but is not (switched on while paused, held at the tap): start it
         // as soon as the mixer runs.
         if (_inPlay && _soundOpen && _musicOpen && _mixer.Music == null && !_mixer.IsHeld)
-            _mixer.PlayMusic(_bank.Music, MusicVolume);
+            _mixer.PlayMusic(Bank.Music, MusicVolume);
     }
 
     public void Play(SoundMoment moment, int variant)
     {
+        SoundBank bank = Bank;
         switch (moment)
         {
             case SoundMoment.LevelStart:
                 _inPlay = true;
-                Effect(_bank.Click, 0.8f);
-                if (_soundOpen && _musicOpen) _mixer.PlayMusic(_bank.Music, MusicVolume);
+                Effect(bank.Click, 0.8f);
+                if (_soundOpen && _musicOpen) _mixer.PlayMusic(bank.Music, MusicVolume);
                 return;
             case SoundMoment.Win:
             case SoundMoment.Loss:
                 _inPlay = false;
                 _mixer.StopMusic();
-                Effect(moment == SoundMoment.Win ? _bank.Win : _bank.Loss, 1f);
+                Effect(moment == SoundMoment.Win ? bank.Win : bank.Loss, 1f);
                 return;
         }
         if (!_soundOpen) return;
@@ -107,20 +108,20 @@ public sealed class GameSounds : Component, ISoundMoments
                 float spread = slot / (float)(PlayerController.BandsPerVolley - 1) * 2f - 1f;
                 float pitch = 1f + spread * BandPitchSpread + (Next() - 0.5f) * 0.02f;
                 float delay = variant == 0 ? 0f : Next() * BandDelaySpread;
-                _mixer.Play(_bank.BandRelease, BandVolume, pitch, spread * 0.35f, delay);
+                _mixer.Play(bank.BandRelease, BandVolume, pitch, spread * 0.35f, delay);
                 return;
             }
             case SoundMoment.RingLanding:
-                _mixer.Play(_bank.RingLanding, 0.7f, 0.95f + 0.05f * Math.Min(variant, 5) + (Next() - 0.5f) * 0.04f);
+                _mixer.Play(bank.RingLanding, 0.7f, 0.95f + 0.05f * Math.Min(variant, 5) + (Next() - 0.5f) * 0.04f);
                 return;
-            case SoundMoment.Squeeze: Effect(_bank.Squeeze, 0.9f); return;
-            case SoundMoment.Burst: Effect(_bank.BurstOf(variant), 1f); return;
-            case SoundMoment.EnemyDeath: Effect(_bank.EnemyDeath, 0.9f); return;
-            case SoundMoment.EnemyPunch: Effect(_bank.EnemyPunch, 1f); return;
-            case SoundMoment.Travel: Effect(_bank.Travel, 0.7f); return;
-            case SoundMoment.Jump: Effect(_bank.Jump, 0.8f); return;
-            case SoundMoment.CrateBreak: Effect(_bank.CrateBreak, 0.8f); return;
-            case SoundMoment.Click: Effect(_bank.Click, 0.8f); return;
+            case SoundMoment.Squeeze: Effect(bank.Squeeze, 0.9f); return;
+            case SoundMoment.Burst: Effect(bank.BurstOf(variant), 1f); return;
+            case SoundMoment.EnemyDeath: Effect(bank.EnemyDeath, 0.9f); return;
+            case SoundMoment.EnemyPunch: Effect(bank.EnemyPunch, 1f); return;
+            case SoundMoment.Travel: Effect(bank.Travel, 0.7f); return;
+            case SoundMoment.Jump: Effect(bank.Jump, 0.8f); return;
+            case SoundMoment.CrateBreak: Effect(bank.CrateBreak, 0.8f); return;
+            case SoundMoment.Click: Effect(bank.Click, 0.8f); return;
         }
     }
 
@@ -149,7 +150,7 @@ public static class SoundBuilder
     {
         SceneObject o = scene.CreateObject("Sound", parent.Transform);
         GameSounds sounds = o.AddComponent<GameSounds>();
-        sounds.Setup(SoundBank.Shared);
+        sounds.Setup();
         return sounds;
     }
 }

@@ -13,7 +13,17 @@ public sealed class SoundBank
 {
     private static readonly Lazy<SoundBank> s_shared = new(() => new SoundBank());
 
+    /// <summary>The bank; made on first use (by <see cref="Prepare"/>'s worker when it is done by then).</summary>
     public static SoundBank Shared => s_shared.Value;
+
+    /// <summary>
+    /// Starts making the bank on a worker thread, so start-up does not wait for it; the first sound
+    /// waits only if the bank is not ready by then. Making it reads and writes nothing shared.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (!s_shared.IsValueCreated) ThreadPool.UnsafeQueueUserWorkItem(_ => _ = s_shared.Value, null);
+    }
 
     public SoundClip BandRelease { get; }
     public SoundClip RingLanding { get; }
