@@ -112,6 +112,12 @@ public sealed class AudioMixer
 
     public SoundClip? ClipOf(int voice) => _voices[voice].Clip;
 
+    /// <summary>The playback rate a voice was started with (1 as recorded).</summary>
+    public float PitchOf(int voice) => (float)(_voices[voice].Increment / 4294967296.0);
+
+    /// <summary>The order in which a voice was started: higher is newer.</summary>
+    public long StartOrderOf(int voice) => _voices[voice].Started;
+
     public int BusyVoices
     {
         get

@@ -91,6 +91,31 @@ public sealed class SoundSwitchTests
     }
 
     [Fact]
+    public void The_bands_of_a_volley_sound_apart_in_pitch_and_time()
+    {
+        using var t = new TestScene().Start();
+        AudioMixer mixer = AudioMixer.Of(t.Context);
+        t.TapToStart();
+        t.Run(0.5);
+        Assert.True(t.RunUntil(() => t.Gun().canShoot, 3), "the gun never got ready");
+        t.Context.Input.PointerDown(t.ScreenPoint(t.Enemy(0).Zone(bodyParts.Head).Transform.Position));
+        var startedIn = new Dictionary<long, (long Frame, float Pitch)>(); // by start order
+        for (int f = 0; f < 20; f++)
+        {
+            t.Frame();
+            if (f == 0) t.Context.Input.PointerUp(t.Context.Input.PointerPosition);
+            for (int v = 0; v < mixer.VoiceCount; v++)
+                if (mixer.ClipOf(v) == t.Scene.Sounds.Bank.BandRelease) startedIn.TryAdd(mixer.StartOrderOf(v), (t.Context.Clock.FrameCount, mixer.PitchOf(v)));
+        }
+        float[] pitches = startedIn.Values.Select(s => s.Pitch).ToArray();
+
+        Assert.Equal(PlayerController.BandsPerVolley, startedIn.Count);
+        Assert.True(startedIn.Values.Select(s => s.Frame).Distinct().Count() >= PlayerController.BandsPerVolley / 2, "the bands of a volley start together");
+        Assert.Equal(pitches.Length, pitches.Select(p => MathF.Round(p, 3)).Distinct().Count());
+        Assert.True(pitches.Max() - pitches.Min() >= 0.12f, $"pitches {string.Join(", ", pitches)}");
+    }
+
+    [Fact]
     public void Music_has_its_own_stored_switch_and_comes_back_when_switched_on_during_the_pause()
     {
         using var t = new TestScene().Start();
