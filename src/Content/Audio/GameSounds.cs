@@ -8,7 +8,7 @@ namespace Snapfruit.Content.Audio;
 /// Which moment plays which clip, how loud and at what pitch, and the two stored switches: sound
 /// (<see cref="DataModel.IsSoundOpen"/>, everything) and music (<see cref="DataModel.IsMusicOpen"/>).
 /// Switching sound off silences what is playing at once and the mixer then gives exact silence.
-/// The music loops under play: from the first tap of a level until it is won or lost.
+/// The music loops under play: from the first tap of a level until it is won, lost or rebuilt.
 /// Variations come from a counter of its own, never from the game's seeded generator, so a run plays
 /// the same with sound on or off.
 /// </summary>
@@ -74,6 +74,13 @@ public sealed class GameSounds : Component, ISoundMoments
 
     protected override void OnFrame()
     {
+        // The level was rebuilt without an end (restarted from the pause overlay, a fall out of the
+        // world) and waits for its first tap again: that is not play, so the music stops.
+        if (_inPlay && PlayerMovement.Instance.startInput)
+        {
+            _inPlay = false;
+            _mixer.StopMusic();
+        }
         // Music that should be playing but is not (switched on while paused, held at the tap): start it
         // as soon as the mixer runs.
         if (_inPlay && _soundOpen && _musicOpen && _mixer.Music == null && !_mixer.IsHeld)

@@ -138,5 +138,13 @@ public sealed class SoundSwitchTests
         Resume(t);
         t.Frame();
         Assert.Same(t.Scene.Sounds.Bank.Music, mixer.Music); // ...and the music is back as play goes on
+
+        Pause(t);
+        t.Click(CentreOf(t, "Restart"));
+        t.Frame();
+        Assert.Null(mixer.Music); // the rebuilt level waits for its tap: no music until then
+        t.TapToStart();
+        t.Frame();
+        Assert.Same(t.Scene.Sounds.Bank.Music, mixer.Music);
     }
 }
