@@ -38,9 +38,15 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public static RaylibAudioOutput? TryOpen(Log log)
     {
         QuietAlsa();
+        // Raylib's lines are read through a callback that formats them with the C library's vsnprintf;
+        // where that cannot be found they are left to Raylib (and the backend goes unchecked).
+        bool reading = s_format != null || TryFindFormatter();
         s_lines = new List<string>();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-        Raylib.SetTraceLogCallback(&Collect);
+        if (reading)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+            Raylib.SetTraceLogCallback(&Collect);
+        }
         string? why = null;
         RaylibAudioOutput? output = null;
         try
@@ -67,8 +73,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
         finally
         {
-            Raylib.SetTraceLogCallback(null);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (reading)
+            {
+                Raylib.SetTraceLogCallback(null);
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
             s_lines = null;
         }
         if (why != null) log.Warning($"sound: {why}; the game runs silent");
@@ -120,15 +129,29 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     [ThreadStatic] private static List<string>? s_lines;
 
-    [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
-    private static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, nint args);
+    private static delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, nint, int> s_format;
+
+    private static bool TryFindFormatter()
+    {
+        foreach (string name in (string[])["libc.so.6", "libc", "/usr/lib/libSystem.dylib"])
+            if (NativeLibrary.TryLoad(name, out IntPtr lib) && NativeLibrary.TryGetExport(lib, "vsnprintf", out IntPtr f))
+            {
+                s_format = (delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, nint, int>)f;
+                return true;
+            }
+        return false;
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Collect(int level, sbyte* format, sbyte* args)
     {
-        byte* buffer = stackalloc byte[512];
-        if (vsnprintf(buffer, 512, format, (nint)args) < 0) return;
-        s_lines?.Add(Marshal.PtrToStringUTF8((nint)buffer) ?? "");
+        try
+        {
+            byte* buffer = stackalloc byte[512];
+            if (s_format(buffer, 512, format, (nint)args) < 0) return;
+            s_lines?.Add(Marshal.PtrToStringUTF8((nint)buffer) ?? "");
+        }
+        catch { } // an exception must not cross into the native caller
     }
 
     [DllImport("libasound.so.2", CallingConvention = CallingConvention.Cdecl)]
