@@ -127,6 +127,12 @@ public static class HostProgram
                 result = Failure;
             context.Quit();
             AudioMixer.Of(context).Output = null;
+            audio?.Dispose(); // the WAV file is complete only once closed
+            if (audio is WavFileOutput { Error: string why })
+            {
+                error.WriteLine($"{HostCommandLine.ProgramName}: --audio-out: {options.AudioOutPath} is incomplete: {why}");
+                result = Failure;
+            }
         }
         if (stats != null) output.WriteLine(stats.Summary());
         return result;
@@ -140,7 +146,7 @@ public static class HostProgram
     {
         if (options.AudioOutPath != null)
         {
-            var wav = new WavFileOutput(options.AudioOutPath);
+            var wav = new WavFileOutput(options.AudioOutPath, log);
             log.Info($"sound: writing to {options.AudioOutPath} (WAV, 16-bit, 48 kHz, stereo, in game time)");
             return wav;
         }

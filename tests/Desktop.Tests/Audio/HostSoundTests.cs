@@ -42,6 +42,15 @@ public sealed class HostSoundTests
         Assert.Single(r.StderrLines, l => l.Contains("--audio-out", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_full_disk_is_one_line_and_exit_1_not_a_crash()
+    {
+        using var data = new TempFolder();
+        HostRunResult r = HostProcess.Run(["--headless", "--frames", "120", "--audio-out", "/dev/full", "--data-dir", data.Path]);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Single(r.StderrLines, l => l.Contains("--audio-out", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string> Devices => new()
     {
         // ALSA told of no device at all, and of one that plays to nowhere (its null plugin): a card.
