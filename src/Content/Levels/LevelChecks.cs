@@ -208,10 +208,17 @@ public static class LevelChecks
                 {
                     if (!IsGround(items[g].itemType) || !boxes.TryGetValue(g, out Bounds gb)) continue;
                     if (foot.X < gb.Min.X || foot.X > gb.Max.X || foot.Z < gb.Min.Z || foot.Z > gb.Max.Z) continue;
-                    if (foot.Y < gb.Max.Y - UnderFloorTolerance && foot.Y > gb.Min.Y - UnderFloorTolerance)
+                    // Floors and pads have their origin at the top face; a ramp's low end is there.
+                    float top = items[g].position.Y;
+                    bool under = foot.Y < top - UnderFloorTolerance && foot.Y > gb.Min.Y - UnderFloorTolerance;
+                    // Walls and boulders are often sunk into a floor or hung beside it: only one wholly inside is lost.
+                    if (under && it.itemType == ContainerType.Env_Cubes_2 && boxes.TryGetValue(i, out Bounds ib))
+                        under = ib.Max.Y < top - UnderFloorTolerance && ib.Min.X >= gb.Min.X - UnderFloorTolerance && ib.Max.X <= gb.Max.X + UnderFloorTolerance
+                                && ib.Min.Z >= gb.Min.Z - UnderFloorTolerance && ib.Max.Z <= gb.Max.Z + UnderFloorTolerance;
+                    if (under)
                     {
                         into.Add(new LevelProblem(CheckSeverity.Warn, i, nameof(SingleItem.position),
-                            $"{Describe(it)} is under the floor: it stands at height {it.position.Y:0.##} inside {Describe(items[g])} (item {g}), whose top is at {gb.Max.Y:0.##}"));
+                            FormattableString.Invariant($"{Describe(it)} is under the floor: it stands at height {foot.Y:0.##} inside {Describe(items[g])} (item {g}), whose top is at {top:0.##}")));
                         break;
                     }
                 }
