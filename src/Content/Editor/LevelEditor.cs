@@ -108,7 +108,8 @@ public sealed class LevelEditor
 
     /// <summary>
     /// Opens a level file. A missing file starts a new level (the start and finish pieces and stage
-    /// point 0 marked as end) that will be saved there; a file the loader refuses is not opened (false).
+    /// point 0 marked as end) that will be saved there. A file whose route or stages the loader would
+    /// refuse opens (the checks list the faults, to mend them); one it cannot read at all does not (false).
     /// </summary>
     public bool OpenFile(string path, out string? error)
     {
@@ -119,7 +120,14 @@ public sealed class LevelEditor
             Status = $"new level: {path} does not exist yet; Ctrl+S writes it";
             return true;
         }
-        SingleLevel? level = LevelAssetLoader.Parse(Path.GetFileName(path), File.ReadAllText(path), Shape, out error);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"level file '{Path.GetFileName(path)}' cannot be read ({e.Message})";
+            return false;
+        }
+        SingleLevel? level = LevelAssetLoader.Parse(Path.GetFileName(path), text, Shape, out error, routeChecks: false);
         if (level == null) return false;
         Open(level, path);
         return true;

@@ -86,8 +86,12 @@ public static class LevelAssetLoader
         log?.Error(message);
     }
 
-    /// <summary>Reads one level file's text; null with <paramref name="error"/> set when it is refused.</summary>
-    public static SingleLevel? Parse(string fileName, string text, LevelSceneShape shape, out string? error)
+    /// <summary>
+    /// Reads one level file's text; null with <paramref name="error"/> set when it is refused. Without
+    /// <paramref name="routeChecks"/> only the file's structure and its children are checked (the level
+    /// editor opens a file whose route is broken, to mend it, and lists the route's faults itself).
+    /// </summary>
+    public static SingleLevel? Parse(string fileName, string text, LevelSceneShape shape, out string? error, bool routeChecks = true)
     {
         string prefix = $"level file '{fileName}' refused: ";
         if (string.IsNullOrWhiteSpace(text))
@@ -107,7 +111,7 @@ public static class LevelAssetLoader
         }
         using (doc)
         {
-            string? problem = Check(doc.RootElement, shape, out SingleLevel? level);
+            string? problem = Check(doc.RootElement, shape, routeChecks, out SingleLevel? level);
             error = problem == null ? null : prefix + problem;
             return problem == null ? level : null;
         }
@@ -115,7 +119,7 @@ public static class LevelAssetLoader
 
     // ---- structure ------------------------------------------------------------------------------
 
-    private static string? Check(JsonElement root, LevelSceneShape shape, out SingleLevel? level)
+    private static string? Check(JsonElement root, LevelSceneShape shape, bool routeChecks, out SingleLevel? level)
     {
         level = null;
         if (root.ValueKind != JsonValueKind.Object) return $"the file holds {Describe(root)}, not a level object";
@@ -142,7 +146,7 @@ public static class LevelAssetLoader
             index++;
         }
         // The route and stage checks are shared with the level editor's checks panel.
-        if (LevelChecks.FirstRefusal(result, shape) is LevelProblem refused) return refused.ToString();
+        if (routeChecks && LevelChecks.FirstRefusal(result, shape) is LevelProblem refused) return refused.ToString();
         level = result;
         return null;
     }

@@ -69,9 +69,15 @@ public static class HostCommandLine
             Description = "at exit, write the current level arrangement to FILE as a level asset (authoring)",
         };
 
+        var edit = new Option<string?>("--edit")
+        {
+            HelpName = "FILE",
+            Description = "open the level file FILE in the level editor (a missing FILE starts a new level there)",
+        };
+
         var root = new RootCommand("Snapfruit: a 3D casual shooter. Fire rubber bands at fruit-headed enemies until their limbs burst.")
         {
-            size, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture, showroom,
+            size, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture, showroom, edit,
         };
         root.Validators.Add(r =>
         {
@@ -83,7 +89,13 @@ public static class HostCommandLine
                 r.AddError("--screenshot: screenshots need a window; leave out --headless");
             if (r.GetValue(levelsDir) is string dir && !Directory.Exists(dir))
                 r.AddError($"--levels-dir: no such folder '{dir}'");
-            foreach ((Option<string?> option, string what) in new[] { (screenshot, "screenshot"), (capture, "capture") })
+            if (r.GetResult(edit) != null)
+            {
+                if (r.GetValue(headless)) r.AddError("--edit: the editor needs a window; leave out --headless");
+                else if (r.GetValue(autoplay)) r.AddError("--edit: the bot plays levels, not the editor; leave out --autoplay (the editor's B key runs the bot)");
+                else if (r.GetValue(showroom)) r.AddError("--edit: the showroom has no level to edit; leave out --showroom");
+            }
+            foreach ((Option<string?> option, string what) in new[] { (screenshot, "screenshot"), (capture, "capture"), (edit, "level") })
             {
                 if (r.GetResult(option) == null) continue;
                 string? path = r.GetValue(option);
@@ -109,6 +121,7 @@ public static class HostCommandLine
                 Seed = r.GetValue(seed),
                 Stats = r.GetValue(stats),
                 CapturePath = FullPathOrNull(r.GetValue(capture)),
+                EditPath = FullPathOrNull(r.GetValue(edit)),
             };
             return 0;
         });

@@ -32,8 +32,14 @@ public sealed class RaylibInputFeed
         input.KeyHeld(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         input.KeyHeld(Key.Control, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
 
-        // The queue also holds keys pressed and released within one frame, which IsKeyPressed misses.
+        // The queue also holds keys pressed and released within one frame, which IsKeyPressed misses;
+        // a modifier pressed in this frame counts as held with the keys that came with it.
         int k;
-        while ((k = Raylib.GetKeyPressed()) != 0) input.KeyDown(KeyMap.ToEngine((KeyboardKey)k));
+        while ((k = Raylib.GetKeyPressed()) != 0)
+        {
+            Key key = KeyMap.ToEngine((KeyboardKey)k);
+            if (key is Key.Shift or Key.Control) input.KeyHeld(key, true);
+            input.KeyDown(key);
+        }
     }
 }
