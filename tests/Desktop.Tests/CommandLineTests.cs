@@ -31,6 +31,9 @@ public class CommandLineTests
     [InlineData("--seed 1.5", "--seed")]
     [InlineData("--headless --screenshot shot.png", "--headless")]
     [InlineData("--levels-dir /no/such/snapfruit/levels", "--levels-dir")]
+    [InlineData("--headless --edit level.json", "--edit")]
+    [InlineData("--autoplay --edit level.json", "--edit")]
+    [InlineData("--edit", "--edit")]
     public void Mistake_ExitsWithCode2_AndOneLineNamingIt(string commandLine, string named)
     {
         (int code, string output, string[] errLines) = Run(commandLine);
@@ -44,7 +47,7 @@ public class CommandLineTests
     private static readonly string[] Options =
     [
         "--size", "--data-dir", "--frames", "--screenshot", "--headless", "--autoplay", "--levels",
-        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--showroom", "--help", "--version",
+        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--showroom", "--edit", "--help", "--version",
     ];
 
     public static TheoryData<string> OptionNames => new(Options);

@@ -15,8 +15,9 @@ namespace Snapfruit.Content.Editor;
 /// </summary>
 public sealed class BotCheck : IDisposable
 {
-    /// <summary>Game seconds after which a level that has not ended counts as lost.</summary>
-    public const double GiveUpSeconds = 300;
+    /// <summary>Game seconds after which a level that has not ended counts as not won.</summary>
+    public const double DefaultGiveUpSeconds = 300;
+    private readonly double _giveUp;
     private const float FrameSeconds = 1f / 60f;
 
     private static readonly TimeSpan FrameSpan = TimeSpan.FromSeconds(1 / 60.0);
@@ -28,8 +29,9 @@ public sealed class BotCheck : IDisposable
     private bool _disposed;
 
     /// <exception cref="NoLevelsException">The level is one the loader refuses.</exception>
-    public BotCheck(SingleLevel level, int seed = 1)
+    public BotCheck(SingleLevel level, int seed = 1, double giveUpSeconds = DefaultGiveUpSeconds)
     {
+        _giveUp = giveUpSeconds;
         _folder = Path.Combine(Path.GetTempPath(), "snapfruit-botcheck-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         File.WriteAllText(Path.Combine(_folder, "level.json"), LevelCapture.ToJson(level));
@@ -37,6 +39,7 @@ public sealed class BotCheck : IDisposable
         _context = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null, Seed = seed, TimeProvider = _time });
         try
         {
+            _context.MakeCurrent(); // what the build reaches through the ambient accessor is the check's own
             _context.Screen.Width = 540;
             _context.Screen.Height = 960;
             GameSceneBuilder.Build(_context, new GameSceneOptions { LevelsDirectory = _folder });
@@ -51,7 +54,7 @@ public sealed class BotCheck : IDisposable
     }
 
     public bool Finished => _bot.Finished || TimedOut;
-    public bool TimedOut => !_bot.Finished && _context.Clock.Time > GiveUpSeconds;
+    public bool TimedOut => !_bot.Finished && _context.Clock.Time > _giveUp;
     public bool Won => _bot.Finished && _bot.LevelsWon == 1;
     public double GameSeconds => _bot.Outcomes.Count > 0 ? _bot.Outcomes[0].Seconds : _context.Clock.Time;
 
@@ -62,7 +65,7 @@ public sealed class BotCheck : IDisposable
         {
             string s = GameSeconds.ToString("0.0", CultureInfo.InvariantCulture);
             if (_bot.Outcomes.Count > 0) return $"{_bot.Outcomes[0].Result.ToString().ToLowerInvariant()} in {s} s";
-            return TimedOut ? $"not ended after {GiveUpSeconds:0} s" : $"playing... {s} s";
+            return TimedOut ? $"not ended after {_giveUp:0} s" : $"playing... {s} s";
         }
     }
 
@@ -74,6 +77,7 @@ public sealed class BotCheck : IDisposable
         long start = Stopwatch.GetTimestamp();
         try
         {
+            _context.MakeCurrent();
             while (!Finished && Stopwatch.GetElapsedTime(start).TotalMilliseconds < milliseconds)
             {
                 _bot.BeforeFrame();

@@ -89,7 +89,7 @@ public static class HostCommandLine
                 r.AddError("--screenshot: screenshots need a window; leave out --headless");
             if (r.GetValue(levelsDir) is string dir && !Directory.Exists(dir))
                 r.AddError($"--levels-dir: no such folder '{dir}'");
-            if (r.GetResult(edit) != null)
+            if (r.GetResult(edit) is { Tokens.Count: > 0 })
             {
                 if (r.GetValue(headless)) r.AddError("--edit: the editor needs a window; leave out --headless");
                 else if (r.GetValue(autoplay)) r.AddError("--edit: the bot plays levels, not the editor; leave out --autoplay (the editor's B key runs the bot)");
@@ -97,7 +97,7 @@ public static class HostCommandLine
             }
             foreach ((Option<string?> option, string what) in new[] { (screenshot, "screenshot"), (capture, "capture"), (edit, "level") })
             {
-                if (r.GetResult(option) == null) continue;
+                if (r.GetResult(option) is not { Tokens.Count: > 0 }) continue; // a missing value is the parser's own error
                 string? path = r.GetValue(option);
                 if (string.IsNullOrWhiteSpace(path)) r.AddError($"{option.Name}: the {what} file name is empty");
             }

@@ -39,21 +39,21 @@ public sealed class BotCheckTests
 
         Assert.True(check.Won, check.Report);
         Assert.Matches(@"^won in \d+\.\d s$", check.Report);
-        Assert.InRange(check.GameSeconds, 3, BotCheck.GiveUpSeconds);
+        Assert.InRange(check.GameSeconds, 3, BotCheck.DefaultGiveUpSeconds);
     }
 
     [Fact]
-    public void A_level_whose_enemies_cannot_be_reached_is_reported_as_not_won()
+    public void A_level_the_bot_cannot_finish_is_reported_as_not_won()
     {
         using var t = new TestScene();
         var ed = new LevelEditor(t.Scene);
         MakeTwoStageLevel(ed);
-        // The stage 1 enemies behind a wall of crates far off: the bot cannot see them from where it stands... or they fall.
-        ed.Select(new ItemRef(ContainerType.Env_Cubes_1, 0));
-        Assert.True(ed.Delete()); // the floor under stage 1 goes: its enemies fall out of the world
+        // A third stage 0 enemy pressed against the player at the start: the bot cannot aim past the gun at it.
+        Assert.NotNull(ed.Add(ed.Palette.Find(ContainerType.Enemies, EditorPalette.EnemyKind(2))!, new Vector3(0, 0, -6.6f)));
 
-        using BotCheck check = new BotCheck(ed.ToLevel()).RunToEnd();
+        using BotCheck check = new BotCheck(ed.ToLevel(), giveUpSeconds: 40).RunToEnd();
 
         Assert.False(check.Won, check.Report);
+        Assert.Equal("not ended after 40 s", check.Report);
     }
 }
