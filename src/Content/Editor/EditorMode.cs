@@ -682,7 +682,12 @@ public sealed class EditorMode : Component
         for (int s = 0; s < v.Stages.Length; s++) v.Stages[s].Object.SetActive(offered.Contains(s));
         foreach (var a in v.Arrivals) a.Object.SetActive(point);
         v.End.Object.SetActive(point);
-        v.Members.SceneObject.SetActive(point || (enemies && sel.Count == 1));
+        v.Members.Transform.Parent!.SceneObject.SetActive(sel.Count == 1);
+        if (sel.Count == 1)
+        {
+            SingleItem it = _editor.Item(sel[0]);
+            v.Members.Text = FormattableString.Invariant($"({it.position.X:0.##}, {it.position.Y:0.##}, {it.position.Z:0.##}) {it.rotation.Y:0.#} deg");
+        }
         foreach (var a in v.Actions) a.Object.SetActive(sel.Count > 0);
         if (enemies)
         {
@@ -692,7 +697,7 @@ public sealed class EditorMode : Component
             {
                 SingleItem e = _editor.Item(sel[0]);
                 foreach (int s in offered) v.Stages[s].Panel.Color = e.enemyStageCounter == s ? EditorView.Chosen : EditorView.ButtonColor;
-                v.Members.Text = $"stage {e.enemyStageCounter}; type {(int)e.enemyType} ({EditorPalette.HeadNames[Math.Clamp((int)e.enemyType, 0, 2)]})";
+                v.InspectorTitle.Text += $", stage {e.enemyStageCounter}";
             }
         }
         if (point)
@@ -705,19 +710,17 @@ public sealed class EditorMode : Component
             int[] slots = _editor.Shape.StageEnemySlots(sel[0].Child);
             string list = p.stage_IntList == null || p.stage_IntList.Length == 0 ? "none"
                 : string.Join(", ", p.stage_IntList.Select(i => (uint)i < (uint)slots.Length ? $"slot {slots[i]}" : $"#{i}?"));
-            v.Members.Text = $"enemies: {list}";
+            v.InspectorTitle.Text += $": enemies {list}";
         }
     }
 
     private string Title(ItemRef r)
     {
-        SingleItem item = _editor.Item(r);
-        string where = FormattableString.Invariant($"({item.position.X:0.#}, {item.position.Y:0.#}, {item.position.Z:0.#}) {item.rotation.Y:0.#} deg");
         return r.Type switch
         {
-            ContainerType.Enemies => $"enemy slot {r.Child} ({EditorPalette.HeadNames[EditorPalette.HeadOf(r.Child)]}) {where}",
-            ContainerType.Points => $"stage point {r.Child} {where}",
-            _ => $"{_editor.Palette.EntryOf(r).Kind} {r.Child} {where}",
+            ContainerType.Enemies => $"{EditorPalette.HeadNames[EditorPalette.HeadOf(r.Child)]} {r.Child}",
+            ContainerType.Points => $"stage point {r.Child}",
+            _ => $"{_editor.Palette.EntryOf(r).Kind} {r.Child}",
         };
     }
 

@@ -96,7 +96,9 @@ public sealed class EditorView
 
         // Inspector, anchored at the top-right corner.
         SceneObject inspector = Box(scene, root, "Inspector", new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(InspectorWidth, 8 * InspectorRowHeight + 10), new Vector2(0, -SideTop + 5));
-        inspector.AddComponent<UIPanel>().Color = Bar;
+        // No backing of its own: only the rows that apply show, over the scene.
+        SceneObject titleBack = TopLeftBox(scene, inspector, "Title back", new Vector2(0, 0), new Vector2(InspectorWidth, InspectorRowHeight));
+        titleBack.AddComponent<UIPanel>().Color = Bar;
         UIText title = Text(scene, inspector, "Title", new Vector2(8, -5), new Vector2(InspectorWidth - 16, 56), 26);
         (SceneObject, UIPanel, UIText) Row(int row, int column, int columns, string label, Action click)
         {
@@ -107,10 +109,17 @@ public sealed class EditorView
         var kinds = new (SceneObject, UIPanel, UIText)[3];
         for (int k = 0; k < 3; k++) { int n = k; kinds[k] = Row(RowKind, k, 3, EditorPalette.HeadNames[k].ToUpperInvariant(), () => mode.KindButton(n)); }
         var stages = new (SceneObject, UIPanel, UIText)[MaxStages];
-        for (int s = 0; s < MaxStages; s++) { int n = s; stages[s] = Row(s < 4 ? RowStage : RowStage2, s % 4, 4, $"STAGE {s}", () => mode.StageButton(n)); }
+        for (int s = 0; s < MaxStages; s++)
+        {
+            int n = s;
+            stages[s] = Row(s < 4 ? RowStage : RowStage2, s % 4, 4, $"STAGE {s}", () => mode.StageButton(n));
+            stages[s].Item3.FontSize = 18;
+        }
         var arrivals = new[] { Row(RowArrival, 0, 2, "STRAIGHT", () => mode.ArrivalButton(false)), Row(RowArrival, 1, 2, "JUMP", () => mode.ArrivalButton(true)) };
         var end = Row(RowEnd, 0, 1, "ENDS THE LEVEL: NO", mode.EndButton);
-        UIText members = Text(scene, inspector, "Members", new Vector2(8, -(RowMembers * InspectorRowHeight) - 5), new Vector2(InspectorWidth - 16, 56), 24);
+        SceneObject membersBack = TopLeftBox(scene, inspector, "Members back", new Vector2(0, -(RowMembers * InspectorRowHeight)), new Vector2(InspectorWidth, InspectorRowHeight));
+        membersBack.AddComponent<UIPanel>().Color = Bar;
+        UIText members = Text(scene, membersBack, "Members", new Vector2(8, -5), new Vector2(InspectorWidth - 16, 56), 24);
         var actions = new[] { Row(RowActions, 0, 2, "DUPLICATE", mode.DuplicateButton), Row(RowActions, 1, 2, "DELETE", mode.DeleteButton) };
 
         // Checks panel along the bottom.
