@@ -204,4 +204,33 @@ public sealed class LevelEditorTests
         Assert.NotNull(LevelAssetLoader.Parse("mine.json", File.ReadAllText(path), ed.Shape, out string? error));
         Assert.Null(error);
     }
+
+    [Fact]
+    public void A_file_the_loader_refuses_for_its_stages_opens_to_be_mended_but_does_not_play_test_or_save_unasked()
+    {
+        using var t = new TestScene();
+        t.Start();
+        using var dir = new TempDirectory();
+        string path = Path.Combine(dir.Path, "level01.json");
+        string text = File.ReadAllText(Path.Combine(RepoPaths.LevelsDirectory, "level01.json"));
+        var root = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+        root["items"]![1]!["enemyStageCounter"] = 0; // enemy slot 4, listed by stage 1
+        File.WriteAllText(path, root.ToJsonString());
+        EditorMode mode = EditorMode.For(t.Scene);
+
+        Assert.True(mode.OpenFile(path, quitOnLeave: false, out string? error), error);
+
+        Assert.Contains(mode.Editor.Problems, p => p.Severity == CheckSeverity.Refuse && p.Message.Contains("stage 1"));
+        Assert.False(mode.PlayTest());
+        Assert.False(mode.Save()); // it asks first, naming the problem
+        t.Frame();
+        Assert.Contains("Ctrl+S again saves anyway", mode.DetailLine);
+        Assert.Contains("stage 1", mode.DetailLine);
+        Assert.Equal(root.ToJsonString(), File.ReadAllText(path));
+
+        mode.Editor.Select(new ItemRef(ContainerType.Enemies, 4));
+        Assert.True(mode.Editor.SetStage(1)); // mended: the number follows the list
+        Assert.DoesNotContain(mode.Editor.Problems, p => p.Severity == CheckSeverity.Refuse);
+        Assert.True(mode.PlayTest());
+    }
 }
