@@ -35,6 +35,9 @@ public class CommandLineTests
     [InlineData("--headless --capture", "--capture")]
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--levels-dir", "--levels-dir")]
+    [InlineData("--headless --edit level.json", "--edit")]
+    [InlineData("--autoplay --edit level.json", "--edit")]
+    [InlineData("--edit", "--edit")]
     public void Mistake_ExitsWithCode2_AndOneLineNamingIt(string commandLine, string named)
     {
         (int code, string output, string[] errLines) = Run(commandLine);
@@ -48,7 +51,7 @@ public class CommandLineTests
     private static readonly string[] Options =
     [
         "--size", "--data-dir", "--frames", "--screenshot", "--headless", "--autoplay", "--levels",
-        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--showroom", "--audio-out", "--help", "--version",
+        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--showroom", "--audio-out", "--edit", "--help", "--version",
     ];
 
     public static TheoryData<string> OptionNames => new(Options);

@@ -74,9 +74,15 @@ public static class HostCommandLine
             Description = "at exit, write the current level arrangement to FILE as a level asset (authoring)",
         };
 
+        var edit = new Option<string?>("--edit")
+        {
+            HelpName = "FILE",
+            Description = "open the level file FILE in the level editor (a missing FILE starts a new level there)",
+        };
+
         var root = new RootCommand("Snapfruit: a 3D casual shooter. Fire rubber bands at fruit-headed enemies until their limbs burst.")
         {
-            size, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture, showroom, audioOut,
+            size, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture, showroom, audioOut, edit,
         };
         root.Validators.Add(r =>
         {
@@ -89,7 +95,13 @@ public static class HostCommandLine
             // An option given without its value already has the parser's error, and reading its value would throw.
             if (HasValue(r, levelsDir) && r.GetValue(levelsDir) is string dir && !Directory.Exists(dir))
                 r.AddError($"--levels-dir: no such folder '{dir}'");
-            foreach ((Option<string?> option, string what) in new[] { (screenshot, "screenshot"), (capture, "capture"), (audioOut, "audio") })
+            if (r.GetResult(edit) is { Tokens.Count: > 0 })
+            {
+                if (r.GetValue(headless)) r.AddError("--edit: the editor needs a window; leave out --headless");
+                else if (r.GetValue(autoplay)) r.AddError("--edit: the bot plays levels, not the editor; leave out --autoplay (the editor's B key runs the bot)");
+                else if (r.GetValue(showroom)) r.AddError("--edit: the showroom has no level to edit; leave out --showroom");
+            }
+            foreach ((Option<string?> option, string what) in new[] { (screenshot, "screenshot"), (capture, "capture"), (audioOut, "audio"), (edit, "level") })
             {
                 if (!HasValue(r, option)) continue;
                 string? path = r.GetValue(option);
@@ -116,6 +128,7 @@ public static class HostCommandLine
                 Stats = r.GetValue(stats),
                 CapturePath = FullPathOrNull(r.GetValue(capture)),
                 AudioOutPath = FullPathOrNull(r.GetValue(audioOut)),
+                EditPath = FullPathOrNull(r.GetValue(edit)),
             };
             return 0;
         });

@@ -61,6 +61,9 @@ public sealed record HostOptions
     /// <summary>Write the level arrangement captured at exit to this file (level authoring).</summary>
     public string? CapturePath { get; init; }
 
+    /// <summary>Open this level file in the level editor (a missing one starts a new level there).</summary>
+    public string? EditPath { get; init; }
+
     /// <summary>The settings the scene builder and the bot receive.</summary>
     public LaunchSettings ToLaunchSettings(TextWriter output) => new()
     {

@@ -24,12 +24,14 @@ public sealed class HostLoop
     private readonly TimeProvider _time;
     private readonly StopRequest _stop;
     private readonly TextWriter _output;
+    private readonly IHostHook? _hook;
     private readonly WindowTitle _title = new();
     private bool _hidden;
 
     public HostLoop(EngineContext context, IFrameSurface surface, IHostBot? bot, TimeProvider time,
-                    StopRequest? stop = null, TextWriter? output = null)
+                    StopRequest? stop = null, TextWriter? output = null, IHostHook? hook = null)
     {
+        _hook = hook;
         _context = context;
         _surface = surface;
         _bot = bot;
@@ -54,7 +56,7 @@ public sealed class HostLoop
     public void Run(int? maxFrames, string? screenshotPath, FrameStats? stats)
     {
         bool shotDone = false;
-        while (!_stop.IsRequested && !_context.HasQuit && !_context.QuitRequested && !_surface.CloseRequested)
+        while (!_stop.IsRequested && !_context.HasQuit && !_context.QuitRequested && !(_surface.CloseRequested && !(_hook?.HoldClose() ?? false)))
         {
             long start = _time.GetTimestamp();
             float delta = _surface.NextDelta();
@@ -64,9 +66,11 @@ public sealed class HostLoop
             _context.Frame(delta);
             FramesRun++;
 
-            Input input = _context.Input;
-            if (input.GetKeyDown(OverlayKey)) Overlay.Toggle();
-            string? keyShot = input.GetKeyDown(ScreenshotKey) ? NextKeyScreenshot() : null;
+            _hook?.AfterFrame(_context);
+            // The host's keys work whoever holds the input (the level editor does while editing).
+            Input.ToolInput input = _context.Input.Tool;
+            if (input.KeyDown(OverlayKey)) Overlay.Toggle();
+            string? keyShot = input.KeyDown(ScreenshotKey) ? NextKeyScreenshot() : null;
             if (_title.Update(_context)) _surface.SetTitle(_title.Current);
 
             bool last = (maxFrames is int n && FramesRun >= n) || (_bot?.IsFinished ?? false);

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Snapfruit.Content.Bootstrap;
 using Snapfruit.Desktop.Audio;
 using Snapfruit.Desktop.Cli;
+using Snapfruit.Desktop.Editor;
 using Snapfruit.Desktop.Window;
 using Snapfruit.Engine;
 
@@ -77,6 +78,16 @@ public static class HostProgram
             error.WriteLine($"{HostCommandLine.ProgramName}: the game could not start: {e.Message}");
             return Failure;
         }
+        EditorHost? editor = null;
+        if (!options.Headless && game.Scene != null)
+        {
+            if (options.EditPath != null && EditorHost.CheckEditFile(game.Scene, options.EditPath) is string why)
+            {
+                error.WriteLine($"{HostCommandLine.ProgramName}: {why}");
+                return Failure;
+            }
+            editor = new EditorHost(game.Scene, options.EditPath, output);
+        }
         if (options.Autoplay && game.Bot == null)
             context.Log.Warning("--autoplay: this build's scene has no autoplay bot; nobody will play");
 
@@ -110,7 +121,7 @@ public static class HostProgram
         using (surface)
         using (audio)
         {
-            var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop, output);
+            var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop, output, editor);
             loop.Run(options.Frames, options.ScreenshotPath, stats);
 
             if (!options.Headless)
