@@ -26,6 +26,9 @@ public sealed class HostLoopTests
         public bool CloseRequested => Frames >= closeAfterFrames;
         public bool IsHidden => HiddenAt(Frames + 1);
         public (int Width, int Height) Size => (300, 500);
+        public bool Fullscreen { get; set; }
+        public (int Width, int Height) WindowedSize => Size;
+        public bool AltEnterPressed => false;
         public float NextDelta() => 1 / 60f;
 
         public void BeforeFrame(EngineContext context)
@@ -335,6 +338,9 @@ public sealed class HostLoopTests
         public bool CloseRequested => false;
         public bool IsHidden => false;
         public (int Width, int Height) Size => (300, 500);
+        public bool Fullscreen { get; set; }
+        public (int Width, int Height) WindowedSize => Size;
+        public bool AltEnterPressed => false;
         public float NextDelta() => 1 / 60f;
 
         public void BeforeFrame(EngineContext context)

@@ -40,6 +40,7 @@ public static class HostCommandLine
             HelpName = "FILE",
             Description = "write the last frame to FILE as PNG (needs a window)",
         };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "start in borderless fullscreen (F11 or Alt+Enter toggles it; the choice is remembered)" };
         var headless = new Option<bool>("--headless") { Description = "no window: fixed 1/60 s frames as fast as possible, nothing drawn" };
         var autoplay = new Option<bool>("--autoplay") { Description = "a bot aims at the nearest living enemy and plays" };
         var showroom = new Option<bool>("--showroom") { Description = "show a still scene of what the renderer draws instead of the game" };
@@ -71,7 +72,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Snapfruit: a 3D casual shooter. Fire rubber bands at fruit-headed enemies until their limbs burst.")
         {
-            size, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture, showroom,
+            size, fullscreen, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture, showroom,
         };
         root.Validators.Add(r =>
         {
@@ -79,6 +80,8 @@ public static class HostCommandLine
                 r.AddError("--levels: only with --autoplay");
             if (r.GetValue(showroom) && r.GetValue(autoplay))
                 r.AddError("--showroom: the showroom has nothing to play; leave out --autoplay");
+            if (r.GetValue(fullscreen) && r.GetValue(headless))
+                r.AddError("--fullscreen: a run without a window has no screen to fill; leave out --headless");
             if (r.GetResult(screenshot) != null && r.GetValue(headless))
                 r.AddError("--screenshot: screenshots need a window; leave out --headless");
             if (r.GetValue(levelsDir) is string dir && !Directory.Exists(dir))
@@ -97,6 +100,7 @@ public static class HostCommandLine
             options = new HostOptions
             {
                 Size = r.GetValue(size),
+                Fullscreen = r.GetValue(fullscreen),
                 DataDirectory = r.GetValue(dataDir),
                 Frames = r.GetValue(frames),
                 ScreenshotPath = FullPathOrNull(r.GetValue(screenshot)),

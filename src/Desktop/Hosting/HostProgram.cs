@@ -58,11 +58,14 @@ public static class HostProgram
         WindowSize size = options.Size
             ?? (options.Headless ? null : HostSettingsFile.LoadWindowSize(dataDir, context.Log))
             ?? WindowSize.Default;
+        // An explicit size asks for a window; otherwise the last run's fullscreen choice holds.
+        bool fullscreen = !options.Headless
+            && (options.Fullscreen || (options.Size == null && HostSettingsFile.LoadFullscreen(dataDir)));
         context.Screen.Width = size.Width;
         context.Screen.Height = size.Height;
         context.Log.Info(options.Headless
             ? $"snapfruit: headless run, {size}, data folder {dataDir}"
-            : $"snapfruit: window {size}, data folder {dataDir}");
+            : $"snapfruit: window {size}{(fullscreen ? ", fullscreen" : "")}, data folder {dataDir}");
 
         DesktopReporting.Install(context);
         BuiltGame game;
@@ -85,7 +88,7 @@ public static class HostProgram
         {
             surface = options.Headless
                 ? new HeadlessSurface(size.Width, size.Height)
-                : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log);
+                : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log, fullscreen);
         }
         catch (InvalidOperationException e) // the GPU cannot do what the renderer needs
         {
@@ -101,8 +104,8 @@ public static class HostProgram
 
             if (!options.Headless)
             {
-                (int w, int h) = surface.Size;
-                if (WindowSize.IsValid(w, h)) HostSettingsFile.SaveWindowSize(dataDir, new WindowSize(w, h), context.Log);
+                (int w, int h) = surface.WindowedSize;
+                if (WindowSize.IsValid(w, h)) HostSettingsFile.SaveWindowSize(dataDir, new WindowSize(w, h), context.Log, surface.Fullscreen);
             }
             if (options.ScreenshotPath != null && !loop.ScreenshotWritten)
             {

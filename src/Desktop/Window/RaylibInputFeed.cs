@@ -14,6 +14,9 @@ public sealed class RaylibInputFeed
 {
     private Vector2 _lastMouse = new(float.NaN);
 
+    /// <summary>Enter came with Alt held among the keys of the last <see cref="Feed"/> (the fullscreen key).</summary>
+    public bool AltEnterPressed { get; private set; }
+
     public void Feed(Input input)
     {
         Vector2 mouse = Raylib.GetMousePosition();
@@ -26,7 +29,17 @@ public sealed class RaylibInputFeed
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(mouse);
 
         // The queue also holds keys pressed and released within one frame, which IsKeyPressed misses.
+        AltEnterPressed = false;
         int k;
-        while ((k = Raylib.GetKeyPressed()) != 0) input.KeyDown(KeyMap.ToEngine((KeyboardKey)k));
+        while ((k = Raylib.GetKeyPressed()) != 0)
+        {
+            Key key = KeyMap.ToEngine((KeyboardKey)k);
+            if (key == Key.Enter && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
+            {
+                AltEnterPressed = true;
+                continue; // the window's key, not the game's
+            }
+            input.KeyDown(key);
+        }
     }
 }
