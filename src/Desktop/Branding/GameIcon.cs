@@ -24,11 +24,13 @@ public static class GameIcon
     private const float Ambient = 0.38f;
     private static readonly EngineColor[] RingColours = { new(255, 92, 120), new(255, 214, 72), new(96, 200, 255) };
 
-    /// <summary>Paints the icon at <paramref name="size"/> × <paramref name="size"/> pixels.</summary>
-    public static Pixels Paint(int size)
+    /// <summary>
+    /// Paints the icon at <paramref name="size"/> × <paramref name="size"/> pixels, from the run's own
+    /// models (made for the scene anyway; no second engine context, which would take the ambient one's place).
+    /// </summary>
+    public static Pixels Paint(EngineContext context, int size)
     {
         if (size is < 8 or > 2048) throw new ArgumentOutOfRangeException(nameof(size), "an icon is 8 to 2048 pixels");
-        using var context = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
         Mesh head = EnemyModels.Of(context).Heads[0];
 
         int n = size * Supersample;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Snapfruit.Engine;
 
 namespace Snapfruit.Desktop.Branding;
 
@@ -22,8 +23,9 @@ public static class IconFiles
     public static void WriteAll(string folder)
     {
         Directory.CreateDirectory(folder);
+        using var context = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
         var painted = new Dictionary<int, GameIcon.Pixels>();
-        GameIcon.Pixels At(int size) => painted.TryGetValue(size, out var p) ? p : painted[size] = GameIcon.Paint(size);
+        GameIcon.Pixels At(int size) => painted.TryGetValue(size, out var p) ? p : painted[size] = GameIcon.Paint(context, size);
         File.WriteAllBytes(Path.Combine(folder, "snapfruit.png"), Png(At(256)));
         File.WriteAllBytes(Path.Combine(folder, "snapfruit-512.png"), Png(At(512)));
         File.WriteAllBytes(Path.Combine(folder, "snapfruit.ico"), Ico(IcoSizes.Select(At).ToArray()));

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Snapfruit.Content.Bootstrap;
+using Snapfruit.Desktop.Branding;
 using Snapfruit.Desktop.Cli;
 using Snapfruit.Desktop.Window;
 using Snapfruit.Engine;
@@ -88,7 +89,8 @@ public static class HostProgram
         {
             surface = options.Headless
                 ? new HeadlessSurface(size.Width, size.Height)
-                : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log, fullscreen);
+                : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log, fullscreen,
+                                   GameIcon.Paint(context, GameIcon.WindowIconSize));
         }
         catch (InvalidOperationException e) // the GPU cannot do what the renderer needs
         {

@@ -30,7 +30,7 @@ public sealed class RaylibWindow : IFrameSurface
     private int _monitor = -1;
     private int _windowedWidth, _windowedHeight;
 
-    public RaylibWindow(int width, int height, TimeProvider time, Log log, bool fullscreen = false)
+    public RaylibWindow(int width, int height, TimeProvider time, Log log, bool fullscreen = false, GameIcon.Pixels? icon = null)
     {
         _time = time;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -39,7 +39,7 @@ public sealed class RaylibWindow : IFrameSurface
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open its window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(0);
-        SetIcon(GameIcon.Paint(GameIcon.WindowIconSize));
+        if (icon != null) SetIcon(icon);
         _windowedWidth = width;
         _windowedHeight = height;
         if (fullscreen) Fullscreen = true;
