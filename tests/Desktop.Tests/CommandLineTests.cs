@@ -30,6 +30,7 @@ public class CommandLineTests
     [InlineData("--levels 2", "--autoplay")]
     [InlineData("--seed 1.5", "--seed")]
     [InlineData("--headless --screenshot shot.png", "--headless")]
+    [InlineData("--headless --fullscreen", "--fullscreen")]
     [InlineData("--levels-dir /no/such/snapfruit/levels", "--levels-dir")]
     public void Mistake_ExitsWithCode2_AndOneLineNamingIt(string commandLine, string named)
     {
@@ -43,7 +44,7 @@ public class CommandLineTests
 
     private static readonly string[] Options =
     [
-        "--size", "--data-dir", "--frames", "--screenshot", "--headless", "--autoplay", "--levels",
+        "--size", "--fullscreen", "--data-dir", "--frames", "--screenshot", "--headless", "--autoplay", "--levels",
         "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--showroom", "--help", "--version",
     ];
 
