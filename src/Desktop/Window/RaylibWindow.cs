@@ -27,7 +27,8 @@ public sealed class RaylibWindow : IFrameSurface
     private int _appliedTargetFps = int.MinValue;
     private bool _open;
     private int _width, _height;
-    private int _monitor = -1;
+    private const int MonitorCheckFrames = 30;
+    private int _monitor = -1, _monitorCheck;
     private int _windowedWidth, _windowedHeight;
 
     public RaylibWindow(int width, int height, TimeProvider time, Log log, bool fullscreen = false, GameIcon.Pixels? icon = null)
@@ -116,12 +117,17 @@ public sealed class RaylibWindow : IFrameSurface
             _width = width;
             _height = height;
         }
-        int monitor = Raylib.GetCurrentMonitor();
-        if (monitor != _monitor)
+        // Asking which monitor the window is on costs a round trip to the X server: twice a second is enough.
+        if (_monitorCheck-- <= 0)
         {
-            // The size may stay the same on the new monitor; the framing follows the size either way.
-            if (_monitor != -1) context.Log.Info($"window moved to monitor {monitor}");
-            _monitor = monitor;
+            _monitorCheck = MonitorCheckFrames;
+            int monitor = Raylib.GetCurrentMonitor();
+            if (monitor != _monitor)
+            {
+                // The size may stay the same on the new monitor; the framing follows the size either way.
+                if (_monitor != -1) context.Log.Info($"window moved to monitor {monitor}");
+                _monitor = monitor;
+            }
         }
         screen.Width = width;
         screen.Height = height;
