@@ -42,6 +42,23 @@ public class CommandLineTests
         Assert.Equal("", output);
     }
 
+    [Fact]
+    public void Version_PrintsTheSolutionsOneVersionNumber_AndNothingElse()
+    {
+        string? root = AppContext.BaseDirectory;
+        while (root != null && !File.Exists(Path.Combine(root, "Snapfruit.slnx"))) root = Path.GetDirectoryName(root);
+        Assert.NotNull(root);
+        string version = System.Text.RegularExpressions.Regex.Match(
+            File.ReadAllText(Path.Combine(root, "Directory.Build.props")), "<Version>([^<]+)</Version>").Groups[1].Value;
+
+        (int code, string output, string[] errLines) = Run("--version");
+
+        Assert.Equal(0, code);
+        Assert.Empty(errLines);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", version);
+        Assert.Equal(version, output.Trim()); // no build suffix such as +<commit>
+    }
+
     private static readonly string[] Options =
     [
         "--size", "--fullscreen", "--data-dir", "--frames", "--screenshot", "--headless", "--autoplay", "--levels",

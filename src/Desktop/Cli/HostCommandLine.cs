@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.Reflection;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
@@ -117,7 +119,10 @@ public static class HostCommandLine
             return 0;
         });
         foreach (Option o in root.Options)
+        {
             if (o.Action is HelpAction help) help.MaxWidth = 160;
+            if (o is VersionOption version) version.Action = new PrintVersion(output);
+        }
 
         ParseResult result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -143,6 +148,20 @@ public static class HostCommandLine
             return null;
         },
     };
+
+    /// <summary>The solution's one version number (Directory.Build.props), as this program was built with it.</summary>
+    public static string Version =>
+        typeof(HostCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    /// <summary>Prints <see cref="Version"/>: the library's own version action reads whichever program started the process.</summary>
+    private sealed class PrintVersion(TextWriter output) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            output.WriteLine(Version);
+            return 0;
+        }
+    }
 
     private static string? FullPathOrNull(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
 }
