@@ -91,7 +91,10 @@ public sealed class RaylibWindow : IFrameSurface
         {
             var image = new Image
             {
-                Data = data, Width = icon.Size, Height = icon.Size, Mipmaps = 1,
+                Data = data,
+                Width = icon.Size,
+                Height = icon.Size,
+                Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             Raylib.SetWindowIcon(image); // the pixels are copied
