@@ -26,6 +26,21 @@ public sealed class HostLoopTests
         public bool CloseRequested => Frames >= closeAfterFrames;
         public bool IsHidden => HiddenAt(Frames + 1);
         public (int Width, int Height) Size => (300, 500);
+        public bool Fullscreen
+        {
+            get => _fullscreen;
+            set { _fullscreen = value; FullscreenAt.Add((Frames, value)); }
+        }
+        private bool _fullscreen;
+
+        /// <summary>Each change of <see cref="Fullscreen"/>, with the frame (1-based) it was asked in.</summary>
+        public readonly List<(int Frame, bool On)> FullscreenAt = new();
+
+        public (int Width, int Height) WindowedSize => Size;
+
+        /// <summary>Frames (1-based) whose keys hold Alt+Enter.</summary>
+        public Func<int, bool> AltEnterAt = _ => false;
+        public bool AltEnterPressed => AltEnterAt(Frames);
         public float NextDelta() => 1 / 60f;
 
         public void BeforeFrame(EngineContext context)
@@ -213,6 +228,20 @@ public sealed class HostLoopTests
     }
 
     [Fact]
+    public void F11_AndAltEnter_EachToggleFullscreenOnce_InTheFrameTheyArrive()
+    {
+        using EngineContext c = NewContext();
+        c.Log.StartCapture();
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time) { AltEnterAt = f => f == 5 };
+
+        new HostLoop(c, surface, new KeyBot((2, Key.F11), (3, Key.Enter)), time).Run(7, null, null);
+
+        Assert.Equal([(2, true), (5, false)], surface.FullscreenAt); // a plain Enter is the game's
+        Assert.Equal(["fullscreen on", "fullscreen off"], c.Log.Captured.Select(l => l.Text).Where(t => t.StartsWith("fullscreen")));
+    }
+
+    [Fact]
     public void F12_WritesAScreenshotIntoTheDataFolder_AndSaysWhereInOneLine()
     {
         using var data = new TempFolder();
@@ -335,6 +364,9 @@ public sealed class HostLoopTests
         public bool CloseRequested => false;
         public bool IsHidden => false;
         public (int Width, int Height) Size => (300, 500);
+        public bool Fullscreen { get; set; }
+        public (int Width, int Height) WindowedSize => Size;
+        public bool AltEnterPressed => false;
         public float NextDelta() => 1 / 60f;
 
         public void BeforeFrame(EngineContext context)

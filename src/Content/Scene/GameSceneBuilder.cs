@@ -44,10 +44,10 @@ public static class GameSceneBuilder
         uiManager.StartPanel = hud.StartPanel;
         uiManager.TutorialPanel = hud.TutorialPanel;
         uiManager.levelText = hud.Caption;
-        resolutionManager.items = HudBuilder.FramingItems(hud);
 
         GameSounds sounds = SoundBuilder.Build(scene, managers);
         PauseMenu pause = PauseMenuBuilder.Build(scene, hud.Canvas, sounds);
+        resolutionManager.items = HudBuilder.FramingItems(hud, HudBuilder.PauseCard(pause.overlay));
         LevelCaptureKey captureKey = Manager<LevelCaptureKey>(scene, managers, "LevelCapture");
 
         LevelLoadResult files = LevelAssetLoader.LoadRequired(options.LevelsDirectory, LevelSceneShape.From(processer), context.Log);

@@ -1,7 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace Snapfruit.Desktop.Cli;
 
@@ -40,6 +42,7 @@ public static class HostCommandLine
             HelpName = "FILE",
             Description = "write the last frame to FILE as PNG (needs a window)",
         };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "start in borderless fullscreen (F11 or Alt+Enter toggles it; the choice is remembered)" };
         var headless = new Option<bool>("--headless") { Description = "no window: fixed 1/60 s frames as fast as possible, nothing drawn" };
         var autoplay = new Option<bool>("--autoplay") { Description = "a bot aims at the nearest living enemy and plays" };
         var showroom = new Option<bool>("--showroom") { Description = "show a still scene of what the renderer draws instead of the game" };
@@ -82,7 +85,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Snapfruit: a 3D casual shooter. Fire rubber bands at fruit-headed enemies until their limbs burst.")
         {
-            size, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture, showroom, audioOut, edit,
+            size, fullscreen, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture, showroom, audioOut, edit,
         };
         root.Validators.Add(r =>
         {
@@ -90,6 +93,8 @@ public static class HostCommandLine
                 r.AddError("--levels: only with --autoplay");
             if (r.GetValue(showroom) && r.GetValue(autoplay))
                 r.AddError("--showroom: the showroom has nothing to play; leave out --autoplay");
+            if (r.GetValue(fullscreen) && r.GetValue(headless))
+                r.AddError("--fullscreen: a run without a window has no screen to fill; leave out --headless");
             if (r.GetResult(screenshot) != null && r.GetValue(headless))
                 r.AddError("--screenshot: screenshots need a window; leave out --headless");
             // An option given without its value already has the parser's error, and reading its value would throw.
@@ -115,6 +120,7 @@ public static class HostCommandLine
             options = new HostOptions
             {
                 Size = r.GetValue(size),
+                Fullscreen = r.GetValue(fullscreen),
                 DataDirectory = r.GetValue(dataDir),
                 Frames = r.GetValue(frames),
                 ScreenshotPath = FullPathOrNull(r.GetValue(screenshot)),
@@ -133,7 +139,10 @@ public static class HostCommandLine
             return 0;
         });
         foreach (Option o in root.Options)
+        {
             if (o.Action is HelpAction help) help.MaxWidth = 160;
+            if (o is VersionOption version) version.Action = new PrintVersion(output);
+        }
 
         ParseResult result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -161,6 +170,20 @@ public static class HostCommandLine
     };
 
     private static bool HasValue(CommandResult r, Option option) => r.GetResult(option) is { Tokens.Count: > 0 };
+
+    /// <summary>The solution's one version number (Directory.Build.props), as this program was built with it.</summary>
+    public static string Version =>
+        typeof(HostCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    /// <summary>Prints <see cref="Version"/>: the library's own version action reads whichever program started the process.</summary>
+    private sealed class PrintVersion(TextWriter output) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            output.WriteLine(Version);
+            return 0;
+        }
+    }
 
     private static string? FullPathOrNull(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
 }

@@ -34,6 +34,9 @@ public sealed record HostOptions
     /// <summary>The window size asked for; null: the remembered size, else <see cref="WindowSize.Default"/>.</summary>
     public WindowSize? Size { get; init; }
 
+    /// <summary>Start in borderless fullscreen (else as <c>host.json</c> remembers, unless a size was asked for).</summary>
+    public bool Fullscreen { get; init; }
+
     /// <summary>The data folder; null: <c>$SNAPFRUIT_DATA_DIR</c>, else the XDG data folder.</summary>
     public string? DataDirectory { get; init; }
 

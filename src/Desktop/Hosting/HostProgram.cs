@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Snapfruit.Content.Bootstrap;
 using Snapfruit.Desktop.Audio;
+using Snapfruit.Desktop.Branding;
 using Snapfruit.Desktop.Cli;
 using Snapfruit.Desktop.Editor;
 using Snapfruit.Desktop.Window;
@@ -60,11 +61,14 @@ public static class HostProgram
         WindowSize size = options.Size
             ?? (options.Headless ? null : HostSettingsFile.LoadWindowSize(dataDir, context.Log))
             ?? WindowSize.Default;
+        // An explicit size asks for a window; otherwise the last run's fullscreen choice holds.
+        bool fullscreen = !options.Headless
+            && (options.Fullscreen || (options.Size == null && HostSettingsFile.LoadFullscreen(dataDir)));
         context.Screen.Width = size.Width;
         context.Screen.Height = size.Height;
         context.Log.Info(options.Headless
             ? $"snapfruit: headless run, {size}, data folder {dataDir}"
-            : $"snapfruit: window {size}, data folder {dataDir}");
+            : $"snapfruit: window {size}{(fullscreen ? ", fullscreen" : "")}, data folder {dataDir}");
 
         DesktopReporting.Install(context);
         BuiltGame game;
@@ -97,7 +101,8 @@ public static class HostProgram
         {
             surface = options.Headless
                 ? new HeadlessSurface(size.Width, size.Height)
-                : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log);
+                : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log, fullscreen,
+                                   GameIcon.Paint(context, GameIcon.WindowIconSize));
         }
         catch (InvalidOperationException e) // the GPU cannot do what the renderer needs
         {
@@ -126,8 +131,8 @@ public static class HostProgram
 
             if (!options.Headless)
             {
-                (int w, int h) = surface.Size;
-                if (WindowSize.IsValid(w, h)) HostSettingsFile.SaveWindowSize(dataDir, new WindowSize(w, h), context.Log);
+                (int w, int h) = surface.WindowedSize;
+                if (WindowSize.IsValid(w, h)) HostSettingsFile.SaveWindowSize(dataDir, new WindowSize(w, h), context.Log, surface.Fullscreen);
             }
             if (options.ScreenshotPath != null && !loop.ScreenshotWritten)
             {
