@@ -70,6 +70,6 @@ public static class HudTuning
     /// <summary>The pause overlay's card: as authored on phones; on squarer and landscape screens, small enough to clear the caption.</summary>
     public static readonly (Device, float, Vector2?)[] PauseCardFraming =
     {
-        (Device.IPad, 0.8f, null), (Device.Landscape, 0.4f, new Vector2(0, -30)),
+        (Device.IPad, 0.62f, null), (Device.Landscape, 0.3f, new Vector2(0, -40)),
     };
 }

@@ -151,7 +151,7 @@ public sealed class LevelFramingTests
         Assert.True(l.Caption.Bottom < l.Title.Y && l.Title.Bottom < l.Prompt.Y, $"caption {l.Caption}, title {l.Title}, prompt {l.Prompt}");
         Assert.True(l.Caption.Bottom < l.Card.Y, $"caption {l.Caption}, card {l.Card}");
         Assert.False(Overlap(l.Caption, l.PauseCard), $"caption {l.Caption}, pause card {l.PauseCard}");
-        Assert.Equal(4, l.PauseButtons.Length);
+        Assert.Equal(6, l.PauseButtons.Length); // Resume, Vibration, Sound, Music, Restart, Quit
         for (int i = 0; i < l.PauseButtons.Length; i++)
         {
             Rect b = l.PauseButtons[i];
