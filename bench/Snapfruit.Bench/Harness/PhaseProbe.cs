@@ -56,12 +56,12 @@ public sealed class PhaseProbe
     {
         SceneObject o = context.Scene.CreateObject("Bench phase probe (last)");
         o.AddComponent(new Tick(this, Mark.PhysicsLast, Mark.FrameLast));
-        // The engine's late systems: tweens 0, animators 10, particles 20, late ticks 50, follow camera 100.
-        context.AddLateSystem(-1, () => At(Mark.Late0));
-        context.AddLateSystem(5, () => At(Mark.Late1));
-        context.AddLateSystem(15, () => At(Mark.Late2));
-        context.AddLateSystem(25, () => At(Mark.Late3));
-        context.AddLateSystem(75, () => At(Mark.Late4));
+        // A mark just before each of the engine's late systems, and one after them all.
+        context.AddLateSystem(LatePhase.Tweens - 1, () => At(Mark.Late0));
+        context.AddLateSystem(LatePhase.Animation - 1, () => At(Mark.Late1));
+        context.AddLateSystem(LatePhase.Particles - 1, () => At(Mark.Late2));
+        context.AddLateSystem(LatePhase.LateTicks - 1, () => At(Mark.Late3));
+        context.AddLateSystem(LatePhase.FollowCamera - 1, () => At(Mark.Late4));
         context.AddLateSystem(int.MaxValue, () => At(Mark.Late5));
         AttachSimulation(context);
     }

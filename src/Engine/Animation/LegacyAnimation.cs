@@ -124,7 +124,7 @@ public sealed class LegacyAnimation : Component
 
     protected internal override void OnDestroyed() => Animation.Leave(this);
 
-    private LateSystem<LegacyAnimation> Animation => LateSystem<LegacyAnimation>.Of(Context);
+    private LateSystem<LegacyAnimation> Animation => Context.LegacyAnimations;
 
     private static readonly Action<LegacyAnimation> AdvanceOne = static a => a.Advance(a.Context.Clock.DeltaTime);
 
