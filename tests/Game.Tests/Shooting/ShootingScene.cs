@@ -27,7 +27,7 @@ public sealed class ShootingScene : IDisposable
     public ShootingScene(float frameTime, params (int HeadType, Vector3 Position)[] enemies)
     {
         FrameTime = frameTime;
-        Context = new EngineContext(new EngineOptions { InMemory = true, TimeProvider = Time, Seed = 7 });
+        Context = TestRun.New(seed: 7, time: Time);
         Scene scene = Context.Scene;
 
         SceneObject ground = scene.CreateObject("Ground");
