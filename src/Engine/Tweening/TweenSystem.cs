@@ -104,28 +104,22 @@ public sealed class TweenSystem
     /// with "cannotStopFromOutside" true, and except a tween whose "exceptId" equals its own id, which is
     /// spared this once (its "exceptId" is cleared). Returns how many ended.
     /// </summary>
-    public int Stop(SceneObject go, TweenKind? kind = null)
-    {
-        ArgumentNullException.ThrowIfNull(go);
-        int ended = 0;
-        for (int i = 0; i < _tweens.Count; i++)
-        {
-            Tween t = _tweens[i];
-            if (t.Live && t.Target == go && (kind == null || t.Kind == kind) && PlainStop(t)) ended++;
-        }
-        Tidy();
-        return ended;
-    }
+    public int Stop(SceneObject go, TweenKind? kind = null) => StopOn(go, kind, forced: false);
 
     /// <summary>Forced stop: ends every tween on <paramref name="go"/> (of one kind, or all), whatever its marks.</summary>
-    public int ForceStop(SceneObject go, TweenKind? kind = null)
+    public int ForceStop(SceneObject go, TweenKind? kind = null) => StopOn(go, kind, forced: true);
+
+    private int StopOn(SceneObject go, TweenKind? kind, bool forced)
     {
         ArgumentNullException.ThrowIfNull(go);
         int ended = 0;
         for (int i = 0; i < _tweens.Count; i++)
         {
             Tween t = _tweens[i];
-            if (t.Live && t.Target == go && (kind == null || t.Kind == kind)) { End(t); ended++; }
+            if (!t.Live || t.Target != go || (kind != null && t.Kind != kind)) continue;
+            if (forced) End(t);
+            else if (!PlainStop(t)) continue;
+            ended++;
         }
         Tidy();
         return ended;
