@@ -79,6 +79,7 @@ public sealed class EngineContext : IDisposable
         Scene = new Scene(this);
         Physics = new PhysicsWorld(this);
         Services = new Services();
+        DesktopPlatform.SetFallbacks(this);
         Tweens = new TweenSystem(this);
         Animators = new LateSystem<Animator>(this, LatePhase.Animation, Animator.RunAll);
         LegacyAnimations = new LateSystem<LegacyAnimation>(this, LatePhase.Animation, LegacyAnimation.RunAll);

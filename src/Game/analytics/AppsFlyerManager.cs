@@ -47,7 +47,7 @@ public sealed class AppsFlyerManager : Component
     /// <summary>When the service was started: the start of the run-length measure.</summary>
     public DateTime gameStartTime = DateTime.MinValue;
 
-    private IAttributionSdk Sdk => Context.Services.GetOrAdd<IAttributionSdk>(() => new DesktopAttributionSdk(Context));
+    private IAttributionSdk Sdk => Context.Services.Require<IAttributionSdk>();
 
     protected override void OnCreate()
     {

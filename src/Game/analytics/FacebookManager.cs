@@ -20,7 +20,7 @@ public sealed class FacebookManager : Component
         private set => EngineContext.Current.Slot<Live>().Value = value;
     }
 
-    private ISocialSdk Sdk => Context.Services.GetOrAdd<ISocialSdk>(() => new DesktopSocialSdk(Context));
+    private ISocialSdk Sdk => Context.Services.Require<ISocialSdk>();
 
     protected override void OnCreate()
     {

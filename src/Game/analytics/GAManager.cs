@@ -15,7 +15,7 @@ public sealed class GAManager : Component
         private set => EngineContext.Current.Slot<Live>().Value = value;
     }
 
-    private IGameAnalyticsSdk Sdk => Context.Services.GetOrAdd<IGameAnalyticsSdk>(() => new DesktopGameAnalyticsSdk(Context));
+    private IGameAnalyticsSdk Sdk => Context.Services.Require<IGameAnalyticsSdk>();
 
     protected override void OnCreate()
     {

@@ -17,14 +17,14 @@ public static partial class Helper
     public static bool isNextVibrateReady => EngineContext.Current.Slot<VibrationThrottle>().Ready;
 
     /// <summary>
-    /// Plays one feedback on the run's haptics (installing the camera-shake haptics when the host has
-    /// installed none), unless the player has switched vibration off. Unknown kinds play nothing.
+    /// Plays one feedback on the run's haptics (the camera shake when the host has installed none),
+    /// unless the player has switched vibration off. Unknown kinds play nothing.
     /// </summary>
     public static void Vibrate(VibrationType vibrationType)
     {
         if (!DataModel.IsVibrationOpen) return;
         EngineContext context = EngineContext.Current;
-        IHaptics haptics = context.Services.GetOrAdd<IHaptics>(() => new CameraShakeHaptics(context));
+        IHaptics haptics = context.Services.Require<IHaptics>();
         switch (vibrationType)
         {
             case VibrationType.Light:
