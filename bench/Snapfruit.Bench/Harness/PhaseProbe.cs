@@ -1,4 +1,3 @@
-using System.Reflection;
 using Jitter2;
 using Snapfruit.Engine;
 
@@ -78,12 +77,11 @@ public sealed class PhaseProbe
 
     public long Steps { get; private set; }
 
-    // The engine keeps its Jitter2 world to itself; for this diagnosis the bench reaches it by
-    // reflection and listens to the simulation's own start and end of step.
+    // The engine keeps its Jitter2 world to itself; for this diagnosis it opens it to the bench
+    // (PhysicsWorld.Simulation), which listens to the simulation's own start and end of step.
     private void AttachSimulation(EngineContext context)
     {
-        FieldInfo? field = typeof(PhysicsWorld).GetField("_world", BindingFlags.Instance | BindingFlags.NonPublic);
-        if (field?.GetValue(context.Physics) is not World world) return;
+        World world = context.Physics.Simulation;
         SimulationStages = new double[SimulationStageNames.Length];
         world.PreStep += _ => At(Mark.PreStep);
         world.PostStep += _ =>
@@ -158,7 +156,7 @@ public sealed class PhaseProbe
 
     private sealed class Tick(PhaseProbe probe, Mark physics, Mark frame) : Component
     {
-        protected override void OnPhysicsTick() => probe.At(physics);
-        protected override void OnFrame() => probe.At(frame);
+        protected internal override void OnPhysicsTick() => probe.At(physics);
+        protected internal override void OnFrame() => probe.At(frame);
     }
 }

@@ -107,6 +107,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies in the simulation: one per rigid body and one per static collider.</summary>
     public int BodyCount => _disposed ? 0 : _world.RigidBodies.Count - 1; // less the world's own anchor body
 
+    /// <summary>The Jitter2 world underneath, for the bench's timing of the simulation's own stages; nothing else reaches it.</summary>
+    internal World Simulation => _world;
+
     /// <summary>Length of the last step (the fixed tick), which drag is converted with.</summary>
     internal float StepLength { get; private set; }
 
