@@ -186,7 +186,7 @@ public sealed class Scene
     internal void RunFrameTicks() => RunTicks(_frame, TickKinds.Frame);
     internal void RunLateTicks() => RunTicks(_late, TickKinds.Late);
 
-        private void RunTicks(List<Component> list, TickKinds kind)
+    private void RunTicks(List<Component> list, TickKinds kind)
     {
         int n = list.Count;
         for (int i = 0; i < n; i++)
