@@ -13,6 +13,9 @@ internal sealed class ColliderBinding(Collider collider, int id)
 {
     public readonly Collider Collider = collider;
 
+    /// <summary>The collider's transform, held here so the tick's pass over the colliders reads one object each.</summary>
+    public readonly Transform Transform = collider.Transform;
+
     /// <summary>Names the collider in trigger pairs; a new one each time its shape leaves the simulation.</summary>
     public int Id = id;
 

@@ -58,10 +58,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FollowTransform(ColliderBinding b)
     {
-        Collider c = b.Collider;
-        Transform t = c.Transform;
+        Transform t = b.Transform;
         if (t.WorldVersion == b.SyncedVersion) return;
         b.SyncedVersion = t.WorldVersion;
+        Collider c = b.Collider;
         Rigidbody? rb = c.AttachedRigidbody;
         if (rb != b.HostRigidbody)
         {
@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld
     {
         Detach(b);
         Collider c = b.Collider;
-        Transform t = c.Transform;
+        Transform t = b.Transform;
         Rigidbody? rb = c.AttachedRigidbody;
         if (rb?.Body == null) rb = null;
         b.HostRigidbody = rb;

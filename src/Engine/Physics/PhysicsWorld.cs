@@ -226,7 +226,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _colliders.Count; i++)
         {
             ColliderBinding c = _colliders[i];
-            if (c.HostRigidbody is { } host && host.WrittenStep == _stepNumber) c.SyncedVersion = c.Collider.Transform.WorldVersion;
+            if (c.HostRigidbody is { } host && host.WrittenStep == _stepNumber) c.SyncedVersion = c.Transform.WorldVersion;
         }
     }
 
