@@ -163,7 +163,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>ALSA prints a dozen lines to standard error on a machine without a card; the one log line says it.</summary>
     private static void QuietAlsa()
     {
-        try { snd_lib_error_set_handler(&IgnoreAlsa); }
+        // A handler that could not be set only means ALSA's own lines still reach standard error.
+        try { _ = snd_lib_error_set_handler(&IgnoreAlsa); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
     }

@@ -10,7 +10,7 @@ namespace Snapfruit.Engine;
 /// by a limiter, so a volley, a burst and the music together never clip.
 ///
 /// Voices: a new sound takes a free voice; when all are busy, the oldest quiet voice (see
-/// <see cref="IsQuiet"/>); when none is quiet, the oldest voice. "Oldest" is the one started first.
+/// <see cref="IsQuiet(int)"/>); when none is quiet, the oldest voice. "Oldest" is the one started first.
 ///
 /// Game time: while the game stands still (time scale 0) or the window is hidden the mixer is held:
 /// voices keep their place, <see cref="Mix"/> gives silence and nothing new starts. Once a frame, at
