@@ -63,7 +63,7 @@ public abstract class RoutineSteps : IEnumerator<Wait>
     protected abstract void Begin();
 
     /// <summary>Runs the next step; false when the run is over, otherwise the wait before the step after it.</summary>
-    protected abstract bool Next(out Wait wait);
+    protected abstract bool Advance(out Wait wait);
 
     internal void Restart() => Begin();
 
@@ -73,7 +73,7 @@ public abstract class RoutineSteps : IEnumerator<Wait>
 
     public bool MoveNext()
     {
-        if (!Next(out Wait wait)) return false;
+        if (!Advance(out Wait wait)) return false;
         _current = wait;
         return true;
     }
@@ -81,7 +81,7 @@ public abstract class RoutineSteps : IEnumerator<Wait>
     void System.Collections.IEnumerator.Reset() => Begin();
 
     /// <summary>A stop ends the run; the object stays ready for the next.</summary>
-    public void Dispose() { }
+    public void Dispose() => GC.SuppressFinalize(this);
 }
 
 /// <summary>

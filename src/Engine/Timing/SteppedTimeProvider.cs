@@ -5,7 +5,7 @@ namespace Snapfruit.Engine;
 /// (1/60 s a frame), so the run's real-time waits come at the same game moments as in a window and a
 /// seeded run repeats exactly, however fast or slow the machine is. It starts at the wall clock's
 /// time when it is made, so the times it stamps (a save's last start) still read as today.
-/// Nothing in the run may make timers on it: the run's waits go through <see cref="RealTimeQueue"/>.
+/// Nothing in the run may make timers on it: the run's waits go through <see cref="RealTimeScheduler"/>.
 /// </summary>
 public sealed class SteppedTimeProvider : TimeProvider
 {

@@ -77,6 +77,7 @@ public sealed class BodyPartDetector : Component
         rubber_ ??= RubberPollManager.Instance.GetRubber(SceneObject, (int)myBodyPart);
         other.SetActive(false);
         HitFunction();
+        GameSound.Play(SoundMoment.RingLanding, rubberCount);
         for (int i = 0; i < RingsPerBand; i++) rubber_.ShowRubber();
     }
 
@@ -110,7 +111,7 @@ public sealed class BodyPartDetector : Component
 
         protected override void Begin() => _waited = false;
 
-        protected override bool Next(out Wait wait)
+        protected override bool Advance(out Wait wait)
         {
             wait = default;
             if (!_waited)
@@ -136,7 +137,7 @@ public sealed class BodyPartDetector : Component
 
         protected override void Begin() => _state = Starting;
 
-        protected override bool Next(out Wait wait)
+        protected override bool Advance(out Wait wait)
         {
             wait = default;
             if (_state == Starting)
@@ -152,6 +153,7 @@ public sealed class BodyPartDetector : Component
                 if (part.myCor2 != null) part.StopRoutine(part.myCor2);
                 _t = 0f;
                 part.enemyController.ChangeBodyImage();
+                GameSound.Play(SoundMoment.Squeeze);
                 _state = Squeezing;
             }
             if (_state == Squeezing)
@@ -167,6 +169,7 @@ public sealed class BodyPartDetector : Component
                 _state = Done;
                 part.bone?.SetActive(true);
                 EffectPoolManager.Instance.PlayEffect(part.Transform.Parent!.SceneObject, part.myBodyPart);
+                GameSound.Play(SoundMoment.Burst, part.myBodyPart == bodyParts.Head ? part.headType : -1);
                 part.myParticle?.Play();
                 part.enemyController.DestroyBodyPart(part.myBodyPart);
                 part.GetComponent<Collider>()!.Enabled = false;

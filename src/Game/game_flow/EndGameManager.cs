@@ -23,6 +23,7 @@ public sealed class EndGameManager : Singleton<EndGameManager>
     {
         if (isOnWait) return;
         for (int i = 0; i < particles.Length; i++) particles[i].Play();
+        GameSound.Play(SoundMoment.Win);
         isOnWait = true;
         StartRoutine(LoadLevel());
         DataModel.CurrentLevel += 1;
@@ -32,6 +33,7 @@ public sealed class EndGameManager : Singleton<EndGameManager>
     public void Fail()
     {
         if (isOnWait) return;
+        GameSound.Play(SoundMoment.Loss);
         isOnWait = true;
         StartRoutine(LoadLevel());
     }
@@ -49,7 +51,7 @@ public sealed class EndGameManager : Singleton<EndGameManager>
 
         protected override void Begin() => _step = 0;
 
-        protected override bool Next(out Wait wait)
+        protected override bool Advance(out Wait wait)
         {
             wait = default;
             switch (_step++)

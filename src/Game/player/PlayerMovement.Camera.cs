@@ -59,7 +59,7 @@ public sealed partial class PlayerMovement
 
         protected override void Begin() => _waited = false;
 
-        protected override bool Next(out Wait wait)
+        protected override bool Advance(out Wait wait)
         {
             wait = default;
             if (!_waited)

@@ -115,7 +115,7 @@ public sealed class PlayerController : Singleton<PlayerController>
             _cooled = false;
         }
 
-        protected override bool Next(out Wait wait)
+        protected override bool Advance(out Wait wait)
         {
             if (_fired < BandsPerVolley)
             {
@@ -124,6 +124,7 @@ public sealed class PlayerController : Singleton<PlayerController>
                 RubberBullets bullet = band.GetComponent<RubberBullets>()!;
                 bullet.ShootRubber(hitPoint);
                 bullet.DeActiveRubber();
+                GameSound.Play(SoundMoment.BandRelease, _fired);
                 owner.rubberCount++;
                 _fired++;
                 wait = Wait.ForSeconds(WaitBetweenBands);

@@ -101,7 +101,7 @@ public sealed class RubberController : Component
 
         protected override void Begin() => _t = 0f;
 
-        protected override bool Next(out Wait wait)
+        protected override bool Advance(out Wait wait)
         {
             wait = default;
             if (!(_t < 1f)) return false;

@@ -5,7 +5,7 @@ public sealed class RoutineTests : IDisposable
 {
     private const float Frame = 0.0625f;
 
-    private readonly EngineContext _run = TestRuns.New();
+    private readonly EngineContext _run = TestRun.New();
     private readonly Recorder _host;
     private readonly List<string> _steps = new();
 
@@ -128,7 +128,7 @@ public sealed class RoutineTests : IDisposable
 
         protected override void Begin() => _i = 0;
 
-        protected override bool Next(out Wait wait)
+        protected override bool Advance(out Wait wait)
         {
             wait = Wait.NextFrame;
             if (_i == 3) return false;

@@ -1,6 +1,6 @@
 namespace Snapfruit.Engine;
 
-/// <summary>Something waiting on the <see cref="RealTimeQueue"/>: called once, on the main thread, when its time has come.</summary>
+/// <summary>Something waiting on the <see cref="RealTimeScheduler"/>: called once, on the main thread, when its time has come.</summary>
 public interface IRealTimeWait
 {
     /// <summary>The wait is over. Runs inside a frame, in the main-thread phase; a failure goes to the log.</summary>
@@ -20,7 +20,7 @@ public interface IRealTimeWait
 /// Waits queued while the queue is pumped are called at the earliest in the next pump, so a wait of
 /// no time that queues itself again runs once a frame, never in a loop.
 /// </summary>
-public sealed class RealTimeQueue
+public sealed class RealTimeScheduler
 {
     private struct Entry
     {
@@ -35,7 +35,7 @@ public sealed class RealTimeQueue
     private int _count;
     private long _nextSeq;
 
-    internal RealTimeQueue(TimeProvider time, Log log)
+    internal RealTimeScheduler(TimeProvider time, Log log)
     {
         _time = time;
         _log = log;
