@@ -32,6 +32,27 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
 
     private float _phase;
     private float _punch;
+    private readonly float[] _flickAmplitude = new float[(int)bodyParts.Head + 1];
+    private readonly float[] _flickAge = new float[(int)bodyParts.Head + 1];
+
+    /// <summary>A band landed on <paramref name="part"/>: it swings by <paramref name="degrees"/> and springs back.</summary>
+    public void Flick(bodyParts part, float degrees)
+    {
+        int i = (int)part;
+        if ((uint)i >= (uint)_flickAmplitude.Length) return;
+        _flickAmplitude[i] = degrees;
+        _flickAge[i] = 0f;
+    }
+
+    /// <summary>The flick of <paramref name="part"/> now, degrees: a damped swing.</summary>
+    public float FlickAngle(bodyParts part)
+    {
+        int i = (int)part;
+        float a = _flickAmplitude[i];
+        if (a == 0f) return 0f;
+        float t = _flickAge[i];
+        return a * MathF.Exp(-FeelTuning.FlickDecay * t) * MathF.Cos(FeelTuning.FlickFrequency * t);
+    }
 
     protected override void OnEnabled() => animator.SetInteger(LegNumberId, StartLegs);
 
@@ -41,6 +62,13 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
         int legs = source.GetInteger(LegNumberId);
         if (source.ConsumeTrigger(PunchingId)) _punch = PunchLength;
         _punch = MathF.Max(0f, _punch - deltaTime);
+
+        for (int i = 0; i < _flickAge.Length; i++)
+        {
+            if (_flickAmplitude[i] == 0f) continue;
+            _flickAge[i] += deltaTime;
+            if (_flickAge[i] > 0.6f) _flickAmplitude[i] = 0f;
+        }
 
         float rate = !walking ? 1.6f : legs >= 2 ? 7f : legs == 1 ? 5f : 3.5f;
         _phase = (_phase + deltaTime * rate) % (MathF.Tau * 64f);
@@ -146,6 +174,7 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
     {
         Transform t = zones[(int)part];
         t.LocalPosition = localPosition;
-        t.LocalRotation = localRotation;
+        float flick = FlickAngle(part);
+        t.LocalRotation = flick == 0f ? localRotation : localRotation * MathUtil.Euler(flick, 0f, flick * 0.5f);
     }
 }

@@ -45,6 +45,12 @@ public static class GameSceneBuilder
         uiManager.levelText = hud.Caption;
         resolutionManager.items = HudBuilder.FramingItems(hud);
 
+        LevelEndShow levelEnd = LevelEndShow.Build(scene, hud, endGameManager, uiManager);
+        EffectPoolManager effectPool = player.Shooting.EffectPool;
+        BurstDressing dressing = BurstDressing.Attach(context, effectPool);
+        FeelEffects effects = FeelEffects.Of(context);
+        effectPool.Reset += effects.Clear;
+
         PauseMenu pause = PauseMenuBuilder.Build(scene, hud.Canvas);
         LevelCaptureKey captureKey = Manager<LevelCaptureKey>(scene, managers, "LevelCapture");
 
@@ -71,6 +77,9 @@ public static class GameSceneBuilder
             FacebookManager = facebook,
             GAManager = gameAnalytics,
             PauseMenu = pause,
+            LevelEnd = levelEnd,
+            Bursts = dressing,
+            Effects = effects,
             CaptureKey = captureKey,
         };
         captureKey.scene = built;

@@ -121,6 +121,9 @@ internal static class PresentationSystems
         LateSystem<Animator>.Register(context, Animator.AnimationOrder, Animator.RunAll);
         LateSystem<LegacyAnimation>.Register(context, Animator.AnimationOrder, LegacyAnimation.RunAll);
         LateSystem<ParticleSystem>.Register(context, ParticleSystem.SimulationOrder, ParticleSystem.RunAll);
+        LateSystem<DebrisSystem>.Register(context, DebrisSystem.SimulationOrder, DebrisSystem.RunAll);
+        LateSystem<DecalSystem>.Register(context, DecalSystem.SimulationOrder, DecalSystem.RunAll);
+        LateSystem<FlashSystem>.Register(context, FlashSystem.SimulationOrder, FlashSystem.RunAll);
         LateSystem<VirtualCamera>.Register(context, VirtualCamera.FollowOrder, VirtualCamera.RunAll);
     }
 

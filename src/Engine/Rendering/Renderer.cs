@@ -9,6 +9,11 @@ public abstract class Renderer : Component
 {
     public Material? Material { get; set; }
 
+    /// <summary>0..1: how far the host blends the surface towards <see cref="FlashColor"/>, unlit (a part flashing as it pops).</summary>
+    public float Flash { get; set; }
+
+    public Color FlashColor { get; set; } = Color.White;
+
     public virtual bool IsVisible => IsActiveAndEnabled;
 }
 
