@@ -8,9 +8,10 @@ namespace Snapfruit.Content;
 
 /// <summary>
 /// The moment a level ends, shown in the second before the rebuild: on a win a golden veil, a
-/// "LEVEL COMPLETE" banner that pops in and the caption's number counting up to the next level (the
-/// confetti plays from the celebration effects); on a loss a red veil and a "TRY AGAIN" banner that
-/// shakes. The banner goes when the rebuilt level's start panel shows. It watches the end-game
+/// "LEVEL COMPLETE" banner that pops in and the caption swelling in gold, which pops as the rebuild
+/// counts its number up to the next level (the confetti plays from the celebration effects); on a
+/// loss a red veil and a "TRY AGAIN" banner that shakes. The banner goes when the rebuilt level's
+/// start panel shows; the caption's number is the one the rebuild sets, when it sets it. It watches the end-game
 /// manager (a level end in progress, and whether it raised the level counter) and changes nothing
 /// of the game: the timings stay the end-game manager's. Runs in game time, so a pause holds it.
 /// </summary>
@@ -21,9 +22,10 @@ public sealed class LevelEndShow : Component
 
     private const float PopTime = 0.18f;
     private const float SettleTime = 0.3f;
-    private const float CountStart = 0.3f;
-    private const float CountPeak = 0.5f;
-    private const float CountEnd = 0.75f;
+    private const float SwellStart = 0.25f;
+    private const float SwellTime = 0.45f;
+    /// <summary>Seconds the caption takes to settle after the rebuild has counted it up.</summary>
+    private const float CountPopTime = 0.4f;
     private const float ShakeTime = 0.5f;
 
     public EndGameManager endGame = null!;
@@ -36,7 +38,8 @@ public sealed class LevelEndShow : Component
     private bool _ending;
     private bool _showing;
     private bool _won;
-    private bool _counted;
+    private float _countTime = -1f;
+    private string _captionText = "";
     private int _levelBefore;
     private float _time;
     private Vector3 _captionScale = Vector3.One;
@@ -93,6 +96,7 @@ public sealed class LevelEndShow : Component
 
     protected override void OnLateFrame()
     {
+        if (_countTime >= 0f) PopCaption();
         bool ending = endGame.isOnWait;
         if (!ending)
         {
@@ -121,7 +125,7 @@ public sealed class LevelEndShow : Component
     {
         _won = won;
         _showing = true;
-        _counted = false;
+        _countTime = -1f;
         _time = 0f;
         _panelAtBegin = ui.StartPanel.ActiveSelf;
         RectTransform rect = banner.GetComponent<RectTransform>()!;
@@ -132,6 +136,7 @@ public sealed class LevelEndShow : Component
         veil.Color = (won ? WinVeil : LossVeil).WithAlpha(0);
         _captionScale = ui.levelText.Transform.LocalScale;
         _captionColor = ui.levelText.Color;
+        _captionText = ui.levelText.Text;
         banner.SetActive(true);
         veil.SceneObject.SetActive(true);
         Animate();
@@ -154,27 +159,35 @@ public sealed class LevelEndShow : Component
         if (_won) CountUp(t);
     }
 
-    /// <summary>The caption swells, turns gold and rolls its number on to the level that comes next.</summary>
+    /// <summary>Before the rebuild: the caption swells and turns gold, waiting for its new number.</summary>
     private void CountUp(float t)
     {
+        if (t < SwellStart) return;
+        float k = EaseOut((t - SwellStart) / SwellTime);
+        float s = 1f + 0.3f * k;
         UIText caption = ui.levelText;
-        if (t < CountStart || t > CountEnd + 0.1f)
-        {
-            if (t > CountEnd) RestoreCaption();
-            return;
-        }
-        float k = t < CountPeak ? (t - CountStart) / (CountPeak - CountStart) : 1f - (t - CountPeak) / (CountEnd - CountPeak);
-        k = Math.Clamp(k, 0f, 1f);
-        float s = 1f + 0.3f * EaseOut(k);
         caption.Transform.LocalScale = new Vector3(_captionScale.X * s, _captionScale.Y * s, _captionScale.Z);
         caption.Color = Color.Lerp(_captionColor, CaptionCountColor, k);
-        if (!_counted && t >= CountPeak)
+    }
+
+    /// <summary>After the rebuild has set the next number: the caption pops and settles back to its own look.</summary>
+    private void PopCaption()
+    {
+        _countTime += Context.Clock.DeltaTime;
+        float k = Math.Clamp(_countTime / CountPopTime, 0f, 1f);
+        float s = 1f + 0.45f * (1f - k) * (1f - k);
+        UIText caption = ui.levelText;
+        caption.Transform.LocalScale = new Vector3(_captionScale.X * s, _captionScale.Y * s, _captionScale.Z);
+        caption.Color = Color.Lerp(CaptionCountColor, _captionColor, k);
+        if (k >= 1f)
         {
-            _counted = true;
-            // The counter has already risen; this is the caption the rebuild shows, put up a little early.
-            ui.SetLevelText(DataModel.CurrentLevel + 1);
+            _countTime = -1f;
+            RestoreCaption();
         }
     }
+
+    /// <summary>True while the caption shows the pop of its new number.</summary>
+    public bool IsCountingUp => _countTime >= 0f;
 
     private void RestoreCaption()
     {
@@ -188,6 +201,8 @@ public sealed class LevelEndShow : Component
         banner.SetActive(false);
         veil.SceneObject.SetActive(false);
         RestoreCaption();
+        // A win whose rebuild has put up the next number: show it counting up.
+        if (_won && ui.levelText.Text != _captionText) _countTime = 0f;
         banner.GetComponent<RectTransform>()!.AnchoredPosition = _bannerPosition;
     }
 
