@@ -20,7 +20,7 @@ namespace Snapfruit.Bench.Drawing;
 public static class FeelStrips
 {
     private const int Width = 540, Height = 960;
-    private static readonly float[] BurstTimes = [0.12f, 0.7f, 1.02f, 1.12f, 1.35f, 1.8f, 3.2f];
+    private static readonly float[] BurstTimes = [0.1f, 0.75f, 1.17f, 1.24f, 1.4f, 1.75f, 2.6f, 4.6f];
     private static readonly float[] EndTimes = [0.05f, 0.35f, 0.6f, 0.95f, 1.2f];
 
     public static void Run(string directory)

@@ -26,12 +26,13 @@ public sealed class PhaseProbe
         "tweens",
         "animators",
         "particles",
+        "effects: pieces, splats, flashes",
         "late ticks of components",
         "follow camera",
         "deferred destruction",
     ];
 
-    private enum Mark { Begin, PhysicsFirst, PhysicsLast, PreStep, PostStep, FrameFirst, FrameLast, Late0, Late1, Late2, Late3, Late4, Late5 }
+    private enum Mark { Begin, PhysicsFirst, PhysicsLast, PreStep, PostStep, FrameFirst, FrameLast, Late0, Late1, Late2, Late3, Late3b, Late4, Late5 }
 
     private readonly long[] _bytes = new long[PhaseNames.Length];
     private Mark _previous = Mark.Begin;
@@ -56,11 +57,12 @@ public sealed class PhaseProbe
     {
         SceneObject o = context.Scene.CreateObject("Bench phase probe (last)");
         o.AddComponent(new Tick(this, Mark.PhysicsLast, Mark.FrameLast));
-        // The engine's late systems: tweens 0, animators 10, particles 20, late ticks 50, follow camera 100.
+        // The engine's late systems: tweens 0, animators 10, particles 20, effects 30-32, late ticks 50, follow camera 100.
         context.AddLateSystem(-1, () => At(Mark.Late0));
         context.AddLateSystem(5, () => At(Mark.Late1));
         context.AddLateSystem(15, () => At(Mark.Late2));
         context.AddLateSystem(25, () => At(Mark.Late3));
+        context.AddLateSystem(35, () => At(Mark.Late3b));
         context.AddLateSystem(75, () => At(Mark.Late4));
         context.AddLateSystem(int.MaxValue, () => At(Mark.Late5));
         AttachSimulation(context);
@@ -138,7 +140,8 @@ public sealed class PhaseProbe
             (Mark.Late1, _) => 8,
             (Mark.Late2, _) => 9,
             (Mark.Late3, _) => 10,
-            (Mark.Late4, _) => 11,
+            (Mark.Late3b, _) => 11,
+            (Mark.Late4, _) => 12,
             _ => 2,
         };
         Charge(phase);

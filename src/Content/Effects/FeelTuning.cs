@@ -63,7 +63,7 @@ public static class FeelTuning
     public static readonly Color LossBannerColor = new(226, 58, 72);
     public static readonly Color LossBannerText = new(255, 255, 255);
     public static readonly Color WinVeil = new(255, 236, 160, 70);
-    public static readonly Color LossVeil = new(120, 10, 24, 90);
+    public static readonly Color LossVeil = new(200, 30, 50, 55);
     public static readonly Vector2 BannerSize = new(700f, 170f);
     public const float BannerFontSize = 84f;
     public static readonly Color CaptionCountColor = new(255, 214, 72);

@@ -54,7 +54,7 @@ public sealed class SqueezeGlow : Component
         if (weight <= 0f) return 0f;
         float w = Math.Clamp(weight / SkinnedMeshRenderer.MaxWeight, 0f, 1f);
         float pulse = 0.5f + 0.5f * MathF.Sin(w * w * 38f);
-        return MathF.Min(0.85f, w * (0.25f + 0.55f * pulse));
+        return MathF.Min(0.85f, MathF.Pow(w, 0.7f) * (0.3f + 0.6f * pulse));
     }
 
     protected override void OnLateFrame() => target.Flash = Amount(source.GetBlendShapeWeight(sourceShape));

@@ -257,5 +257,5 @@ public sealed class DebrisSystem : Component
     internal static readonly Action<LateSystem<DebrisSystem>> RunAll = static s => s.ForEachActive(StepOne, "debris step");
 
     /// <summary>Place in the late phase: after the particle systems.</summary>
-    internal const int SimulationOrder = 21;
+    internal const int SimulationOrder = 30;
 }

@@ -154,5 +154,5 @@ public sealed class DecalSystem : Component
 
     internal static readonly Action<LateSystem<DecalSystem>> RunAll = static s => s.ForEachActive(StepOne, "decal step");
 
-    internal const int SimulationOrder = 22;
+    internal const int SimulationOrder = 31;
 }

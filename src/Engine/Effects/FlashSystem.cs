@@ -118,5 +118,5 @@ public sealed class FlashSystem : Component
 
     internal static readonly Action<LateSystem<FlashSystem>> RunAll = static s => s.ForEachActive(StepOne, "flash step");
 
-    internal const int SimulationOrder = 23;
+    internal const int SimulationOrder = 32;
 }
