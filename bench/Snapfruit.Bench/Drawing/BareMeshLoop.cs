@@ -118,7 +118,7 @@ public sealed class BareMeshLoop : IDisposable
 
     private void Add(EngineMesh mesh, Snapfruit.Engine.Material? material, Renderer renderer, bool transparent, bool copy)
     {
-        Matrix4x4 model = renderer.Transform.LocalToWorld;
+        Matrix4x4 model = renderer.DrawMatrix;
         Snapfruit.Engine.Color color = material?.Color ?? Snapfruit.Engine.Color.White;
         if (color.A < 255 != transparent) return;
         if (mesh.VertexCount == 0 || mesh.Indices.Length == 0) return;

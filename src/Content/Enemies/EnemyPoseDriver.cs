@@ -33,6 +33,7 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
     private float _phase;
     private float _punch;
     private readonly float[] _flickAmplitude = new float[(int)bodyParts.Head + 1];
+    private Renderer?[]? _renderers;
     private readonly float[] _flickAge = new float[(int)bodyParts.Head + 1];
 
     /// <summary>A band landed on <paramref name="part"/>: it swings by <paramref name="degrees"/> and springs back.</summary>
@@ -168,13 +169,42 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
         Place(upper, joint, upperRotation);
         Quaternion lowerRotation = upperRotation * MathUtil.Euler(bend, 0f, 0f);
         Place(lower, joint + Vector3.Transform(new Vector3(0f, -upperLength, 0f), upperRotation), lowerRotation);
+        // The flick of a struck segment is drawn only: the colliders stay where the pose put them, so
+        // the swing cannot turn the next bands of a volley aside. A struck upper segment swings the
+        // lower one with it, about the upper joint.
+        Matrix4x4 upperSwing = Swing(upper);
+        Matrix4x4 lowerSwing = Swing(lower) * upperSwing;
+        SetDrawOffset(upper, upperSwing);
+        SetDrawOffset(lower, lowerSwing);
+    }
+
+    /// <summary>The flick of <paramref name="part"/> now, as a world-space rotation about its joint.</summary>
+    private Matrix4x4 Swing(bodyParts part)
+    {
+        float angle = FlickAngle(part);
+        if (angle == 0f) return Matrix4x4.Identity;
+        Transform t = zones[(int)part];
+        Vector3 pivot = t.Position;
+        return Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateFromAxisAngle(t.Right, angle * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(pivot);
+    }
+
+    private void SetDrawOffset(bodyParts part, Matrix4x4 offset)
+    {
+        _renderers ??= FindRenderers();
+        if (_renderers[(int)part] is { } r) r.DrawOffset = offset;
+    }
+
+    private Renderer?[] FindRenderers()
+    {
+        var found = new Renderer?[zones.Length];
+        for (int i = 0; i < zones.Length; i++) found[i] = zones[i].SceneObject.GetComponent<SkinnedMeshRenderer>();
+        return found;
     }
 
     private void Place(bodyParts part, Vector3 localPosition, Quaternion localRotation)
     {
         Transform t = zones[(int)part];
         t.LocalPosition = localPosition;
-        float flick = FlickAngle(part);
-        t.LocalRotation = flick == 0f ? localRotation : localRotation * MathUtil.Euler(flick, 0f, flick * 0.5f);
+        t.LocalRotation = localRotation;
     }
 }

@@ -113,14 +113,14 @@ public sealed class SceneRenderer : IDisposable
             if (!r.IsVisible) continue;
             EngineMaterial m = r.Material ?? DefaultMaterial;
             if (m.Color.A < 255 != transparent) continue;
-            DrawMesh(r.Mesh!, dynamic: false, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, r.Transform.LocalToWorld);
+            DrawMesh(r.Mesh!, dynamic: false, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, r.DrawMatrix);
         }
         foreach (SkinnedMeshRenderer r in world.SkinnedMeshRenderers)
         {
             if (!r.IsVisible) continue;
             EngineMaterial m = r.Material ?? DefaultMaterial;
             if (m.Color.A < 255 != transparent) continue;
-            DrawMesh(r.DeformedMesh, dynamic: true, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, r.Transform.LocalToWorld);
+            DrawMesh(r.DeformedMesh, dynamic: true, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, r.DrawMatrix);
         }
     }
 

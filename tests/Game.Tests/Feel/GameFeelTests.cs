@@ -102,9 +102,14 @@ public sealed class GameFeelTests
         Assert.True(t.RunUntil(() => hit.Reactions > 0, 1), "no band landed");
         Assert.True(t.Scene.Effects.Flashes.Count > 0, "a spark where the band landed");
         Assert.NotEqual(0f, pose.FlickAngle(bodyParts.SagKol3));
+        t.Frame();
+        // Drawn only: the upper arm and the lower arm hanging from it swing; their colliders stay posed.
+        Assert.False(enemy.Zone(bodyParts.SagKol3).GetComponent<SkinnedMeshRenderer>()!.DrawOffset.IsIdentity);
+        Assert.False(enemy.Zone(bodyParts.SagKol1).GetComponent<SkinnedMeshRenderer>()!.DrawOffset.IsIdentity);
         Assert.Equal(enemy.Zone(bodyParts.SagKol3).rubberCount, hit.Reactions); // one reaction per band the part took
         t.Run(1.0);
         Assert.Equal(0f, pose.FlickAngle(bodyParts.SagKol3));
+        Assert.True(enemy.Zone(bodyParts.SagKol3).GetComponent<SkinnedMeshRenderer>()!.DrawOffset.IsIdentity);
     }
 
     [Fact]
