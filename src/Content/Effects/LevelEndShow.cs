@@ -65,6 +65,8 @@ public sealed class LevelEndShow : Component
         veilRect.SizeDelta = Vector2.Zero;
         UIPanel veil = veilObject.AddComponent<UIPanel>();
         veil.RaycastTarget = false;
+        // Under everything else of the interface: it tints the level, not the caption.
+        veilObject.Transform.SetSiblingIndex(0);
         veilObject.SetActive(false);
 
         SceneObject banner = scene.CreateObject("LevelEndBanner", canvas.Transform);
