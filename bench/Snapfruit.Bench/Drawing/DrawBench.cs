@@ -236,6 +236,8 @@ public static class DrawBench
         report.Line($"host path: {hostAlloc.Bytes} B in {n} frames; {hostAlloc.GcText}");
         report.Target($"{id}", $"drawing {(id == "6a" ? "300 lit meshes" : "the game scene")}, host / bare Raylib", $"{Report.F(ratio)} ({Report.Ms(samples[0].MeanMs)} vs {Report.Ms(samples[1].MeanMs)} per frame)", "<= 1.15", ratio <= 1.15);
         report.Target($"{id}m", $"drawing {(id == "6a" ? "300 lit meshes" : "the game scene")}, bytes per frame (host)", Report.Bytes((double)hostAlloc.Bytes / n), "0 B", hostAlloc.Bytes == 0);
+        if (hud != null)
+            report.Target($"{id}t", "drawing the game scene with its effects, host frame (mean)", $"{Report.Ms(samples[0].MeanMs)} (p99 {Report.Ms(samples[0].P99Ms)})", "< 8 ms", samples[0].MeanMs < 8.0);
     }
 
     private static double MedianRatio(long[] a, long[] b)
