@@ -144,8 +144,17 @@ public static class DrawBench
             }
         }
         for (int i = 0; i < 66; i++) run.Step();
+        // And four bands just landed on another part: its rings are on show.
+        BodyPartDetector wound = living[2 % living.Count].bodyPartDetectors[(int)bodyParts.SolBacak3];
+        for (int band = 0; band < BodyPartDetector.BandsToBurst - 1; band++)
+        {
+            wound.rubber_ ??= RubberPollManager.Instance.GetRubber(wound.SceneObject, (int)wound.myBodyPart);
+            wound.HitFunction();
+            for (int r = 0; r < BodyPartDetector.RingsPerBand; r++) wound.rubber_.ShowRubber();
+        }
+        for (int i = 0; i < 6; i++) run.Step();
         FeelEffects fx = run.Scene.Effects;
-        return $"a head and a limb burst 0.1 s ago ({fx.Debris.Count} pieces, {fx.Decals.Count} splats, {fx.Flashes.Count} flashes)";
+        return $"a head and a limb burst 0.2 s ago ({fx.Debris.Count} pieces, {fx.Decals.Count} splats, {fx.Flashes.Count} flashes), four bands on a leg";
     }
 
     private static void Compare(Report report, EngineContext context, string id, string what, string? screenshot, SceneObject? hud = null)
