@@ -86,8 +86,18 @@ public static class FeelStrips
         for (int band = 0; band < BodyPartDetector.BandsToBurst; band++)
         {
             Strike(detector);
-            for (int i = 0; i < 3; i++) { run.Step(); time += GameRun.FrameSeconds; }
+            run.Step();
+            time += GameRun.FrameSeconds;
+            if (band == BodyPartDetector.BandsToBurst - 1)
+            {
+                // The fifth band as it lands: its spark, the rings snapping on.
+                string landed = Path.Combine(frames, $"b{slot}-hit.png");
+                window.Present(run.Context, null, landed);
+                shots.Add(landed);
+            }
+            for (int i = 0; i < 2; i++) { run.Step(); time += GameRun.FrameSeconds; }
         }
+        while (next < BurstTimes.Length && BurstTimes[next] <= time) next++;
         while (next < BurstTimes.Length)
         {
             run.Step();
@@ -109,7 +119,9 @@ public static class FeelStrips
         detector.rubber_ ??= RubberPollManager.Instance.GetRubber(detector.SceneObject, (int)detector.myBodyPart);
         detector.HitFunction();
         for (int i = 0; i < BodyPartDetector.RingsPerBand; i++) detector.rubber_.ShowRubber();
-        detector.SceneObject.GetComponent<HitReaction>()?.React(detector.Transform.Position);
+        CapsuleCollider? capsule = detector.SceneObject.GetComponent<CapsuleCollider>();
+        Vector3 landed = capsule != null ? detector.Transform.TransformPoint(capsule.Center) : detector.Transform.Position;
+        detector.SceneObject.GetComponent<HitReaction>()?.React(landed);
     }
 
     private static void LevelEnd(RaylibWindow window, string frames, string output, bool won)

@@ -46,7 +46,7 @@ public sealed class FeelEffects
             Count = LimbPieces,
             Speed = new FloatRange(1.4f, 3.4f),
             Lift = new FloatRange(1.2f, 2.6f),
-            Size = new FloatRange(0.09f, 0.16f),
+            Size = new FloatRange(0.12f, 0.2f),
             Thickness = 0.35f,
             Lifetime = new FloatRange(1.5f, 2.2f),
             Radius = 0.08f,

@@ -18,7 +18,7 @@ public static class FeelTuning
     // ---- bursts -------------------------------------------------------------------------------------
 
     public const int HeadPieces = 38;
-    public const int LimbPieces = 16;
+    public const int LimbPieces = 20;
 
     public static readonly Color MelonFlesh = new(236, 58, 78);
     public static readonly Color MelonRindInner = new(232, 246, 214);
@@ -46,8 +46,8 @@ public static class FeelTuning
     // ---- hits ---------------------------------------------------------------------------------------
 
     public static readonly Color SparkColor = new(255, 244, 170, 240);
-    public const float SparkDuration = 0.13f;
-    public const float SparkRadius = 0.26f;
+    public const float SparkDuration = 0.16f;
+    public const float SparkRadius = 0.34f;
 
     /// <summary>Degrees of the flick a band gives the limb it lands on, and how fast it swings back.</summary>
     public const float FlickDegrees = 22f;
