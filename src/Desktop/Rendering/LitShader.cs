@@ -18,13 +18,17 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        uniform vec3 fogRange;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec3 fragWorld;
+        out float fragFog;
         void main()
         {
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            // Fog per vertex: the meshes are low-poly and the fog is light, and the fragments stay cheap.
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragFog = clamp((distance(world, viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogRange.z;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -34,15 +38,13 @@ public sealed class LitShader : IDisposable
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec3 fragWorld;
+        in float fragFog;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform float unlit;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec3 fogRange;
         out vec4 finalColor;
         void main()
         {
@@ -51,8 +53,7 @@ public sealed class LitShader : IDisposable
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 lit = base.rgb * min(ambient + lightColor * ndl, vec3(1.0));
             vec3 shaded = mix(lit, base.rgb, unlit);
-            float fog = clamp((distance(fragWorld, viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogRange.z;
-            finalColor = vec4(mix(shaded, fogColor, fog), base.a);
+            finalColor = vec4(mix(shaded, fogColor, fragFog), base.a);
         }
         """;
 
