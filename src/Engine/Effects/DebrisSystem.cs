@@ -250,12 +250,9 @@ public sealed class DebrisSystem : Component
 
     protected internal override void OnDestroyed() => Simulation.Leave(this);
 
-    private LateSystem<DebrisSystem> Simulation => LateSystem<DebrisSystem>.Of(Context);
+    private LateSystem<DebrisSystem> Simulation => Context.DebrisSimulation;
 
     private static readonly Action<DebrisSystem> StepOne = static d => d.Step(d.Context.Clock.DeltaTime);
 
     internal static readonly Action<LateSystem<DebrisSystem>> RunAll = static s => s.ForEachActive(StepOne, "debris step");
-
-    /// <summary>Place in the late phase: after the particle systems.</summary>
-    internal const int SimulationOrder = 30;
 }

@@ -148,11 +148,9 @@ public sealed class DecalSystem : Component
 
     protected internal override void OnDestroyed() => Simulation.Leave(this);
 
-    private LateSystem<DecalSystem> Simulation => LateSystem<DecalSystem>.Of(Context);
+    private LateSystem<DecalSystem> Simulation => Context.DecalAging;
 
     private static readonly Action<DecalSystem> StepOne = static d => d.Step(d.Context.Clock.DeltaTime);
 
     internal static readonly Action<LateSystem<DecalSystem>> RunAll = static s => s.ForEachActive(StepOne, "decal step");
-
-    internal const int SimulationOrder = 31;
 }

@@ -112,11 +112,9 @@ public sealed class FlashSystem : Component
 
     protected internal override void OnDestroyed() => Simulation.Leave(this);
 
-    private LateSystem<FlashSystem> Simulation => LateSystem<FlashSystem>.Of(Context);
+    private LateSystem<FlashSystem> Simulation => Context.FlashAging;
 
     private static readonly Action<FlashSystem> StepOne = static f => f.Step(f.Context.Clock.DeltaTime);
 
     internal static readonly Action<LateSystem<FlashSystem>> RunAll = static s => s.ForEachActive(StepOne, "flash step");
-
-    internal const int SimulationOrder = 32;
 }

@@ -23,7 +23,7 @@ public sealed class EffectKindsTests
     [Fact]
     public void A_piece_flies_up_falls_bounces_once_then_lies_on_its_floor_and_fades_before_it_dies()
     {
-        using EngineContext context = Run.New(seed: 1);
+        using EngineContext context = TestRun.New(seed: 1);
         DebrisSystem debris = context.Add<DebrisSystem>("debris");
         debris.FadeTime = 0.5f;
         debris.Drag = 0f;
@@ -58,7 +58,7 @@ public sealed class EffectKindsTests
     [Fact]
     public void Many_bursts_reuse_the_pieces_array_the_oldest_pieces_giving_way_and_allocate_nothing()
     {
-        using EngineContext context = Run.New(seed: 2);
+        using EngineContext context = TestRun.New(seed: 2);
         DebrisSystem debris = context.Add<DebrisSystem>("debris");
         debris.Capacity = 64;
         DebrisBurst burst = Straight(40, lifetime: 2f, speed: 3f);
@@ -83,7 +83,7 @@ public sealed class EffectKindsTests
     [Fact]
     public void Marks_spread_stay_fade_and_a_full_system_takes_over_its_oldest()
     {
-        using EngineContext context = Run.New(seed: 3);
+        using EngineContext context = TestRun.New(seed: 3);
         DecalSystem decals = context.Add<DecalSystem>("decals");
         decals.Capacity = 3;
         decals.SpreadTime = 0.1f;
@@ -118,7 +118,7 @@ public sealed class EffectKindsTests
     [Fact]
     public void A_flash_grows_fades_and_is_gone_after_its_duration_and_a_full_system_reuses_the_oldest()
     {
-        using EngineContext context = Run.New(seed: 4);
+        using EngineContext context = TestRun.New(seed: 4);
         FlashSystem flashes = context.Add<FlashSystem>("flashes");
         flashes.Capacity = 2;
         flashes.Fire(Vector3.Zero, Color.White, 0.1f, 1f, duration: 0.2f);
