@@ -1,3 +1,4 @@
+using Snapfruit.Content.Audio;
 using Snapfruit.Engine;
 using Snapfruit.Game;
 
@@ -43,7 +44,6 @@ public static class GameSceneBuilder
         uiManager.StartPanel = hud.StartPanel;
         uiManager.TutorialPanel = hud.TutorialPanel;
         uiManager.levelText = hud.Caption;
-        resolutionManager.items = HudBuilder.FramingItems(hud);
 
         LevelEndShow levelEnd = LevelEndShow.Build(scene, hud, endGameManager, uiManager);
         EffectPoolManager effectPool = player.Shooting.EffectPool;
@@ -51,7 +51,9 @@ public static class GameSceneBuilder
         FeelEffects effects = FeelEffects.Of(context);
         effectPool.Reset += effects.Clear;
 
-        PauseMenu pause = PauseMenuBuilder.Build(scene, hud.Canvas);
+        GameSounds sounds = SoundBuilder.Build(scene, managers);
+        PauseMenu pause = PauseMenuBuilder.Build(scene, hud.Canvas, sounds);
+        resolutionManager.items = HudBuilder.FramingItems(hud, HudBuilder.PauseCard(pause.overlay));
         LevelCaptureKey captureKey = Manager<LevelCaptureKey>(scene, managers, "LevelCapture");
 
         LevelLoadResult files = LevelAssetLoader.LoadRequired(options.LevelsDirectory, LevelSceneShape.From(processer), context.Log);
@@ -80,6 +82,7 @@ public static class GameSceneBuilder
             LevelEnd = levelEnd,
             Bursts = dressing,
             Effects = effects,
+            Sounds = sounds,
             CaptureKey = captureKey,
         };
         captureKey.scene = built;
