@@ -3,9 +3,9 @@ using Raylib_cs;
 using Snapfruit.Desktop.Rendering;
 using Snapfruit.Engine;
 using EngineMesh = Snapfruit.Engine.Mesh;
-using RlMesh = Raylib_cs.Mesh;
-using RlMaterial = Raylib_cs.Material;
 using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Snapfruit.Bench.Drawing;
 
