@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Snapfruit.Engine;
 
 namespace Snapfruit.Desktop.Cli;
 
@@ -82,7 +83,9 @@ public static class HostCommandLine
             if (r.GetResult(screenshot) != null && r.GetValue(headless))
                 r.AddError("--screenshot: screenshots need a window; leave out --headless");
             if (r.GetValue(levelsDir) is string dir && !Directory.Exists(dir))
-                r.AddError($"--levels-dir: no such folder '{dir}'");
+                r.AddError($"--levels-dir: no such folder '{Printable.Escape(dir)}'");
+            if (r.GetResult(dataDir) != null && string.IsNullOrWhiteSpace(r.GetValue(dataDir)))
+                r.AddError("--data-dir: the folder name is empty");
             foreach ((Option<string?> option, string what) in new[] { (screenshot, "screenshot"), (capture, "capture") })
             {
                 if (r.GetResult(option) == null) continue;
