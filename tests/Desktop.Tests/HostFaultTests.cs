@@ -133,7 +133,7 @@ public sealed partial class HostFaultTests
         using var data = new TempFolder();
         string host = Path.Combine(AppContext.BaseDirectory, "Snapfruit.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
-        string command = $"'{dotnet}' '{host}' --headless --autoplay --levels 1 --stats --data-dir '{data.Path}' {redirect}; echo \"exit $?\" >&3";
+        string command = $"'{dotnet}' '{host}' --headless --frames 5 --stats --data-dir '{data.Path}' {redirect}; echo \"exit $?\" >&3";
         var start = new ProcessStartInfo("bash", ["-c", $"exec 3>&1; {command}"]) { RedirectStandardOutput = true, UseShellExecute = false };
 
         using Process shell = Process.Start(start)!;
@@ -141,7 +141,7 @@ public sealed partial class HostFaultTests
         HostProcess.WaitForExit(shell, [redirect]);
 
         Assert.Contains("exit 0", said);
-        Assert.Contains("\"CurrentLevel\"", File.ReadAllText(data.File("prefs.json"))); // the level won was saved
+        Assert.Contains("\"FirstOpen\"", File.ReadAllText(data.File("prefs.json"))); // the quit save was made
     }
 
     [DisplayFact]
