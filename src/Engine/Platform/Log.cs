@@ -26,8 +26,14 @@ public sealed class Log : IDisposable
     private bool _consoleFailed;
     private List<LogLine>? _captured;
 
+    private TextWriter? _console = System.Console.Error;
+
     /// <summary>Where console lines go; standard error unless a host or test redirects it.</summary>
-    public TextWriter? Console { get; set; } = System.Console.Error;
+    public TextWriter? Console
+    {
+        get => _console;
+        set { lock (_gate) { _console = value; _consoleFailed = false; } }
+    }
 
     /// <summary>Lines below this level are not written to the console (the file keeps all).</summary>
     public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
@@ -112,9 +118,9 @@ public sealed class Log : IDisposable
 
     private void ToConsole(LogLevel level, string line)
     {
-        if (_consoleFailed || Console == null) return;
+        if (_consoleFailed || _console == null) return;
         string prefix = level switch { LogLevel.Error => "error: ", LogLevel.Warning => "warning: ", _ => "" };
-        try { Console.WriteLine(prefix + line); }
+        try { _console.WriteLine(prefix + line); }
         catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
         {
             // Nobody can read it any more (a closed terminal, standard error on a full disk).

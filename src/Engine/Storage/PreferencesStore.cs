@@ -186,7 +186,7 @@ public sealed class PreferencesStore
             copied = $"the whole file was copied to {aside}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { copied = $"the file could not be copied aside ({e.Message})"; }
-        _log?.Warning($"preferences file {path}: {why} could not be read and {(dropped.Count + (broken != null ? 1 : 0) == 1 ? "was" : "were")} set aside; {copied}; the other {_entries.Count} entries are kept");
+        _log?.Warning($"preferences file {path}: what could not be read was set aside ({why}); {copied}; the other {_entries.Count} {(_entries.Count == 1 ? "entry is" : "entries are")} kept");
         _dirty = true;
         Flush();
     }
