@@ -11,8 +11,19 @@ namespace Snapfruit.Engine;
 /// </summary>
 internal static partial class UnixFiles
 {
-    public static readonly bool Available =
-        OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+    public static readonly bool Available = Probe();
+
+    /// <summary>Linux on x64 or arm64 with a C library that has the calls (an old or unusual one may not).</summary>
+    private static bool Probe()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture is not (Architecture.X64 or Architecture.Arm64)) return false;
+        try
+        {
+            var buffer = new Statx();
+            return StatxNative(-100, "/", 0, 0x1, ref buffer) == 0 && (buffer.Mode & 0xF000) == 0x4000;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return false; }
+    }
 
     public const int ReadOnly = 0, WriteOnly = 1, ReadWrite = 2;
     public const int Create = 0x40, Exclusive = 0x80, Append = 0x400, NonBlocking = 0x800, CloseOnExec = 0x80000;
