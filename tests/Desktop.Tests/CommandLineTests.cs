@@ -91,7 +91,7 @@ public class CommandLineTests
     [Fact]
     public void EveryOption_IsReadIntoHostOptions()
     {
-        using var levels = new Support.TempFolder();
+        using var levels = new TempFolder();
         HostOptions? o = HostCommandLine.Parse(
             ["--size", "800x600", "--data-dir", "d", "--frames", "7", "--screenshot", "s.png", "--autoplay", "--levels", "3",
              "--reset-progress", "--levels-dir", levels.Path, "--seed", "-42", "--stats", "--capture", "c.json"],

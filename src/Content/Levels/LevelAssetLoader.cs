@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -237,7 +238,7 @@ public static class LevelAssetLoader
         {
             if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int v)) return $"expected a number of {t.Name}, found {Describe(value)}";
             object member = Enum.ToObject(t, v);
-            if (!Enum.IsDefined(t, member)) return $"{v} is not one of {t.Name} ({string.Join(", ", Enum.GetValues(t).Cast<object>().Select(o => $"{Convert.ToInt32(o)} {o}"))})";
+            if (!Enum.IsDefined(t, member)) return $"{v} is not one of {t.Name} ({string.Join(", ", Enum.GetValues(t).Cast<object>().Select(o => $"{Convert.ToInt32(o, CultureInfo.InvariantCulture)} {o}"))})";
             field.SetValue(item, member);
         }
         else if (t == typeof(Vector3))

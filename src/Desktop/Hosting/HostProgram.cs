@@ -91,7 +91,7 @@ public static class HostProgram
             ? $"snapfruit: headless run, {size}, data folder {dataDir}"
             : $"snapfruit: window {size}, data folder {dataDir}");
 
-        DesktopReporting.Install(context);
+        DesktopPlatform.Install(context);
         BuiltGame game;
         try
         {

@@ -38,20 +38,11 @@ public sealed class ResolutionManager : Component
         public Cihaz[] cihazs = Array.Empty<Cihaz>();
     }
 
-    private sealed class InstanceSlot
-    {
-        public ResolutionManager? Value;
-    }
-
     /// <summary>The component found first in this run.</summary>
     public static ResolutionManager? instance
     {
-        get
-        {
-            ResolutionManager? held = EngineContext.Current.Slot<InstanceSlot>().Value;
-            return held != null && !held.IsDestroyed ? held : null;
-        }
-        set => EngineContext.Current.Slot<InstanceSlot>().Value = value;
+        get => RunInstance<ResolutionManager>.Current;
+        set => RunInstance<ResolutionManager>.Current = value;
     }
 
     public Item[] items = Array.Empty<Item>();

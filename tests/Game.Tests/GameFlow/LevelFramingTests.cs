@@ -21,7 +21,7 @@ public sealed class LevelFramingTests
     [InlineData(0, 0, Device.IphoneX)]
     public void The_screen_class_follows_height_over_width(int width, int height, Device expected)
     {
-        using var run = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        using var run = TestRun.New();
         run.Screen.Width = width;
         run.Screen.Height = height;
         ResolutionManager manager = run.Scene.CreateObject("framing").AddComponent<ResolutionManager>();
@@ -35,7 +35,7 @@ public sealed class LevelFramingTests
     [Fact]
     public void Init_applies_only_the_entries_of_the_current_class_in_order()
     {
-        using var run = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        using var run = TestRun.New();
         run.Screen.Width = 1080;
         run.Screen.Height = 1920; // Iphone8
         Scene scene = run.Scene;
@@ -79,7 +79,7 @@ public sealed class LevelFramingTests
     [Fact]
     public void The_first_framing_component_of_a_run_is_the_instance_and_a_second_one_stays()
     {
-        using var run = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        using var run = TestRun.New();
         ResolutionManager first = run.Scene.CreateObject("a").AddComponent<ResolutionManager>();
         ResolutionManager second = run.Scene.CreateObject("b").AddComponent<ResolutionManager>();
 

@@ -9,7 +9,7 @@ internal sealed class TestScene : IDisposable
 {
     public TestScene(string? levelsDirectory = null, int width = 1080, int height = 1920)
     {
-        Context = new EngineContext(new EngineOptions { InMemory = true, CaptureLog = true, LogConsole = TextWriter.Null, TimeProvider = Time, Seed = 1 });
+        Context = TestRun.New(seed: 1, time: Time);
         Context.Screen.Width = width;
         Context.Screen.Height = height;
         try
