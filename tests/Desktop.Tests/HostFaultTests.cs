@@ -187,7 +187,7 @@ public sealed partial class HostFaultTests
             IntPtr d = XOpenDisplay(IntPtr.Zero);
             Assert.NotEqual(IntPtr.Zero, d);
             try { return (XDisplayWidth(d, XDefaultScreen(d)), XDisplayHeight(d, XDefaultScreen(d))); }
-            finally { XCloseDisplay(d); }
+            finally { _ = XCloseDisplay(d); }
         }
     }
 }

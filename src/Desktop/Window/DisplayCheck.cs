@@ -36,7 +36,7 @@ public static partial class DisplayCheck
                 int w = XDisplayWidth(d, screen), h = XDisplayHeight(d, screen);
                 return w > 0 && h > 0 ? (w, h) : null;
             }
-            finally { XCloseDisplay(d); }
+            finally { _ = XCloseDisplay(d); }
         }
         catch (DllNotFoundException) { return null; }
     }
