@@ -26,7 +26,8 @@ public sealed class DataFileFaultTests
         bool taken = reader switch
         {
             Reader.Prefs => new PreferencesStore(Path.Combine(dir, PreferencesStore.FileName), log).Count > 0,
-            Reader.Host => HostSettingsFile.LoadWindowSize(dir, log) != null,
+            // The fullscreen choice is read from the same file, quietly: it must not hang or read without end either.
+            Reader.Host => HostSettingsFile.LoadFullscreen(dir) | HostSettingsFile.LoadWindowSize(dir, log) != null,
             Reader.Settings => ReportingSettings.Load(dir, _ => null, log).AttributionDevKey != null,
             _ => LevelAssetLoader.LoadDirectory(dir, Levels.Shape, log).Levels.Count > 0,
         };

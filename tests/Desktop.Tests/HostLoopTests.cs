@@ -130,6 +130,20 @@ public sealed class HostLoopTests
     }
 
     [Fact]
+    public void F11_AndAltEnter_EachToggleFullscreenOnce_InTheFrameTheyArrive()
+    {
+        using EngineContext c = NewContext();
+        c.Log.StartCapture();
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time) { AltEnterAt = f => f == 5 };
+
+        new HostLoop(c, surface, new KeyBot((2, Key.F11), (3, Key.Enter)), time).Run(7, null, null);
+
+        Assert.Equal([(2, true), (5, false)], surface.FullscreenAt); // a plain Enter is the game's
+        Assert.Equal(["fullscreen on", "fullscreen off"], c.Log.Captured.Select(l => l.Text).Where(t => t.StartsWith("fullscreen")));
+    }
+
+    [Fact]
     public void F12_WritesAScreenshotIntoTheDataFolder_AndSaysWhereInOneLine()
     {
         using var data = new TempFolder();

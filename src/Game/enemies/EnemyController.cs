@@ -286,6 +286,7 @@ public sealed class EnemyController : Component
         isDead = true;
         canMove = false;
         bodyMesh.Material = grayScaleMaterial;
+        GameSound.Play(SoundMoment.EnemyDeath);
         PlayerMovement.Instance.KillStageEnemies(myStageNumber);
     }
 
@@ -293,6 +294,7 @@ public sealed class EnemyController : Component
     public void Fail()
     {
         enemyAnimator.SetTrigger(Punching);
+        GameSound.Play(SoundMoment.EnemyPunch);
         EndGameManager.Instance.Fail();
     }
 

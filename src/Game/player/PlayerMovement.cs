@@ -106,6 +106,7 @@ public sealed partial class PlayerMovement : Singleton<PlayerMovement>
         linearSpeed = 5 * CalculateDistanceBasedSpeed(Transform.Position, target);
         StartTravel();
         doLinear = true;
+        GameSound.Play(SoundMoment.Travel);
     }
 
     /// <summary>Travel speed of a leg: a weighted city-block length over 3, at least 10 units a second.</summary>
@@ -140,6 +141,7 @@ public sealed partial class PlayerMovement : Singleton<PlayerMovement>
                 UIManager.Instance.StartPanel.SetActive(false);
                 ScriptInit();
                 PlayerController.Instance.canShoot = true;
+                GameSound.Play(SoundMoment.LevelStart);
             }
             if (StageManager.Instance.currentStageNo == 2 && DataModel.CurrentLevel == 0)
                 UIManager.Instance.TutorialPanel.SetActive(false);

@@ -23,6 +23,21 @@ internal sealed class FakeSurface(FakeTimeProvider time, int closeAfterFrames = 
     public bool CloseRequested => Frames >= closeAfterFrames;
     public bool IsHidden => HiddenAt(Frames + 1);
     public (int Width, int Height) Size => (300, 500);
+    public bool Fullscreen
+    {
+        get => _fullscreen;
+        set { _fullscreen = value; FullscreenAt.Add((Frames, value)); }
+    }
+    private bool _fullscreen;
+
+    /// <summary>Each change of <see cref="Fullscreen"/>, with the frame (1-based) it was asked in.</summary>
+    public readonly List<(int Frame, bool On)> FullscreenAt = new();
+
+    public (int Width, int Height) WindowedSize => Size;
+
+    /// <summary>Frames (1-based) whose keys hold Alt+Enter.</summary>
+    public Func<int, bool> AltEnterAt = _ => false;
+    public bool AltEnterPressed => AltEnterAt(Frames);
     public float NextDelta() => 1 / 60f;
 
     public void BeforeFrame(EngineContext context)
@@ -98,6 +113,9 @@ internal sealed class QuietSurface(FakeTimeProvider time) : IFrameSurface
     public bool CloseRequested => false;
     public bool IsHidden => false;
     public (int Width, int Height) Size => (300, 500);
+    public bool Fullscreen { get; set; }
+    public (int Width, int Height) WindowedSize => Size;
+    public bool AltEnterPressed => false;
     public float NextDelta() => 1 / 60f;
 
     public void BeforeFrame(EngineContext context)
