@@ -26,8 +26,6 @@ public sealed class AudioMixer
     public const int Channels = 2;
     public const int DefaultVoiceCount = 32;
 
-    /// <summary>Late-phase order: after everything else of the frame has had its say.</summary>
-    public const int LateOrder = 200;
 
     /// <summary>
     /// A voice is quiet when the rest of its clip, at its volume, peaks below this (-30 dBFS): cutting it
@@ -75,17 +73,8 @@ public sealed class AudioMixer
         _voices = new Voice[voiceCount];
     }
 
-    private sealed class Holder { public AudioMixer? Mixer; }
-
-    /// <summary>The run's mixer, made (and hooked into the frame) on first use.</summary>
-    public static AudioMixer Of(EngineContext context)
-    {
-        Holder h = context.Slot<Holder>();
-        if (h.Mixer != null) return h.Mixer;
-        var mixer = new AudioMixer(context.Clock);
-        context.AddLateSystem(LateOrder, mixer.EndOfFrame);
-        return h.Mixer = mixer;
-    }
+    /// <summary>The run's mixer (the run makes it and moves it on at <see cref="LatePhase.Audio"/>).</summary>
+    public static AudioMixer Of(EngineContext context) => context.Audio;
 
     /// <summary>Where the stream goes; null: nowhere (the voices still move on in game time).</summary>
     public IAudioOutput? Output { get; set; }
@@ -203,7 +192,7 @@ public sealed class AudioMixer
         return oldestQuiet >= 0 ? oldestQuiet : oldest;
     }
 
-    private void EndOfFrame()
+    internal void EndOfFrame()
     {
         _frameFraction += (double)_clock.DeltaTime * SampleRate;
         int frames = (int)_frameFraction;

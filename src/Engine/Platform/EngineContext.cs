@@ -26,7 +26,7 @@ public sealed class EngineOptions
 /// One run of the game. It owns, made with it and in this order: the log, preferences store, clock,
 /// input, screen, random generator, main-thread context, routine scheduler, scene, physics world,
 /// platform services, tweens, the late-phase systems of animation, particles and the follow camera,
-/// the render world, the interface world and the event system. Beyond those, <see cref="Slot{T}"/>
+/// the audio mixer, the render world, the interface world and the event system. Beyond those, <see cref="Slot{T}"/>
 /// holds the per-run caches of the game's static classes. The game's toolkit reaches the run through
 /// <see cref="Current"/>; a test makes a fresh context and disposes it.
 ///
@@ -40,7 +40,7 @@ public sealed class EngineOptions
 ///   5. timed routines resume;
 ///   6. main-thread continuations of async work;
 ///   7. the late phase, in <see cref="LatePhase"/> order: tweens, animation, particles, late ticks of
-///      components, follow camera, camera shake (when the haptics shake the camera);
+///      components, follow camera, camera shake (when the haptics shake the camera), the audio mixer;
 ///   8. deferred destruction.
 /// The host draws after <see cref="Frame"/> returns. Everything runs on the thread that calls it.
 /// </summary>
@@ -86,6 +86,8 @@ public sealed class EngineContext : IDisposable
         ParticleSimulation = new LateSystem<ParticleSystem>(this, LatePhase.Particles, ParticleSystem.RunAll);
         AddLateSystem(LatePhase.LateTicks, Scene.RunLateTicks);
         FollowCameras = new LateSystem<VirtualCamera>(this, LatePhase.FollowCamera, VirtualCamera.RunAll);
+        Audio = new AudioMixer(Clock);
+        AddLateSystem(LatePhase.Audio, Audio.EndOfFrame);
         Render = new RenderWorld(Scene);
         Ui = new UiWorld(this);
         Events = new EventSystem();
@@ -119,6 +121,9 @@ public sealed class EngineContext : IDisposable
     public PhysicsWorld Physics { get; }
     public Services Services { get; }
     public TweenSystem Tweens { get; }
+
+    /// <summary>The sound: voices, music and the mixed stream the host sends to its output.</summary>
+    public AudioMixer Audio { get; }
 
     /// <summary>What the host draws: renderers, cameras, lights.</summary>
     public RenderWorld Render { get; }

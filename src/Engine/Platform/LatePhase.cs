@@ -24,4 +24,7 @@ public static class LatePhase
 
     /// <summary>Camera-shake haptics wobble the view of the camera the follow camera has placed.</summary>
     public const int CameraShake = 110;
+
+    /// <summary>The mixer hands its output the frame's game time in samples, after everything else of the frame has had its say.</summary>
+    public const int Audio = 200;
 }
