@@ -45,6 +45,12 @@ public static class GameSceneBuilder
         uiManager.TutorialPanel = hud.TutorialPanel;
         uiManager.levelText = hud.Caption;
 
+        LevelEndShow levelEnd = LevelEndShow.Build(scene, hud, endGameManager, uiManager);
+        EffectPoolManager effectPool = player.Shooting.EffectPool;
+        BurstDressing dressing = BurstDressing.Attach(context, effectPool);
+        FeelEffects effects = FeelEffects.Of(context);
+        effectPool.Reset += effects.Clear;
+
         GameSounds sounds = SoundBuilder.Build(scene, managers);
         PauseMenu pause = PauseMenuBuilder.Build(scene, hud.Canvas, sounds);
         resolutionManager.items = HudBuilder.FramingItems(hud, HudBuilder.PauseCard(pause.overlay));
@@ -73,6 +79,9 @@ public static class GameSceneBuilder
             FacebookManager = facebook,
             GAManager = gameAnalytics,
             PauseMenu = pause,
+            LevelEnd = levelEnd,
+            Bursts = dressing,
+            Effects = effects,
             Sounds = sounds,
             CaptureKey = captureKey,
         };

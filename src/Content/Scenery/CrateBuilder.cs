@@ -44,6 +44,7 @@ public static class CrateBuilder
                     Rigidbody body = p.AddComponent<Rigidbody>();
                     body.IsKinematic = true;
                     body.UseGravity = false;
+                    if (y == 0) BlobShadow.Attach(scene, p, MathF.Max(piece.X, piece.Z) * FeelTuning.PropShadowScale);
                 }
         return crate;
     }

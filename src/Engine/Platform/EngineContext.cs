@@ -39,7 +39,7 @@ public sealed class EngineOptions
 ///   4. frame ticks;
 ///   5. timed routines resume;
 ///   6. real-time waits that are due (<see cref="RealTimeWaits"/>), then main-thread continuations of async work;
-///   7. the late phase, in <see cref="LatePhase"/> order: tweens, animation, particles, late ticks of
+///   7. the late phase, in <see cref="LatePhase"/> order: tweens, animation, particles, effects, late ticks of
 ///      components, follow camera, camera shake (when the haptics shake the camera), the audio mixer;
 ///   8. deferred destruction; a collection of the young generation when one was asked for.
 /// The host draws after <see cref="Frame"/> returns. Everything runs on the thread that calls it.
@@ -85,6 +85,9 @@ public sealed class EngineContext : IDisposable
         Animators = new LateSystem<Animator>(this, LatePhase.Animation, Animator.RunAll);
         LegacyAnimations = new LateSystem<LegacyAnimation>(this, LatePhase.Animation, LegacyAnimation.RunAll);
         ParticleSimulation = new LateSystem<ParticleSystem>(this, LatePhase.Particles, ParticleSystem.RunAll);
+        DebrisSimulation = new LateSystem<DebrisSystem>(this, LatePhase.Effects, DebrisSystem.RunAll);
+        DecalAging = new LateSystem<DecalSystem>(this, LatePhase.Effects, DecalSystem.RunAll);
+        FlashAging = new LateSystem<FlashSystem>(this, LatePhase.Effects, FlashSystem.RunAll);
         AddLateSystem(LatePhase.LateTicks, Scene.RunLateTicks);
         FollowCameras = new LateSystem<VirtualCamera>(this, LatePhase.FollowCamera, VirtualCamera.RunAll);
         Audio = new AudioMixer(Clock);
@@ -141,6 +144,9 @@ public sealed class EngineContext : IDisposable
     internal LateSystem<Animator> Animators { get; }
     internal LateSystem<LegacyAnimation> LegacyAnimations { get; }
     internal LateSystem<ParticleSystem> ParticleSimulation { get; }
+    internal LateSystem<DebrisSystem> DebrisSimulation { get; }
+    internal LateSystem<DecalSystem> DecalAging { get; }
+    internal LateSystem<FlashSystem> FlashAging { get; }
     internal LateSystem<VirtualCamera> FollowCameras { get; }
 
     /// <summary>
@@ -277,8 +283,7 @@ public sealed class EngineContext : IDisposable
         HasQuit = true;
         Routines.Clear();
         RealTimeWaits.Clear();
-        try { Prefs.Flush(); }
-        catch (IOException e) { Log.Error($"preferences could not be saved: {e.Message}"); }
+        if (!Prefs.Flush()) Log.Error($"the progress of this run could not be saved ({Prefs.LastFlushError}); {PreferencesStore.FileName} keeps what was saved before");
     }
 
     public void Dispose()
