@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly EngineContext _context;
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Rigidbody> _writeOrder = new();
+    private readonly List<Rigidbody> _writeOrder = new(512);
     private long _stepNumber;
     private bool _disposed;
 
@@ -72,8 +72,13 @@ public sealed partial class PhysicsWorld : IDisposable
     private const int IslandSearchReserve = 1024;
     private const int ContactReserve = 4096;
     private const int PooledIslands = 512;
-    private const int IslandBodiesReserve = 64;
+    // An island holds every body that touches another of it: a crowd pressing together is one island
+    // of well over a hundred bodies.
+    private const int IslandBodiesReserve = 256;
     private const int BodyContactsReserve = 16;
+    // A static body (a floor, a wall) touches everything that stands or lies on it.
+    private const int StaticBodyContactsReserve = 64;
+    private const int DeferredArbiterReserve = 512;
 
     private static readonly FieldInfo? BodyContacts = typeof(JitterBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
     private static readonly FieldInfo? BodyConnections = typeof(JitterBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
@@ -81,6 +86,17 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static void EnsureCapacity(object? collection, int capacity) =>
         collection?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(collection, [capacity]);
+
+    /// <summary>Gives an empty bag of Jitter2's (an array that doubles as it fills) room for <paramref name="capacity"/> items.</summary>
+    private static void ReserveBag(object? bag, int capacity)
+    {
+        if (bag == null) return;
+        Type t = bag.GetType();
+        if (t.GetField("array", BindingFlags.NonPublic | BindingFlags.Instance) is not { } array
+            || t.GetField("counter", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(bag) is not 0
+            || array.GetValue(bag) is not Array current || current.Length >= capacity) return;
+        array.SetValue(bag, Array.CreateInstance(current.GetType().GetElementType()!, capacity));
+    }
 
     /// <summary>A body's own sets of contacts, connections and constraints grow with the most it has ever touched: room for a crowd.</summary>
     private static void ReserveBodySets(JitterBody b)
@@ -111,6 +127,9 @@ public sealed partial class PhysicsWorld : IDisposable
         if (typeof(World).GetField("arbiters", Private)?.GetValue(world) is { } sharded
             && sharded.GetType().GetField("dictionaries", Private)?.GetValue(sharded) is Array shards)
             foreach (object? shard in shards) EnsureCapacity(shard, ContactReserve / Math.Max(1, shards.Length));
+        // The bags of contacts whose start or end waits for the step's end double as they fill.
+        foreach (string name in new[] { "deferredArbiters", "brokenArbiters" })
+            ReserveBag(typeof(World).GetField(name, Private)?.GetValue(world), DeferredArbiterReserve);
         foreach (string name in new[] { "handleToIsland", "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "dispatchArbiters", "retiredArbiters" })
             EnsureCapacity(typeof(World).GetField(name, Private)?.GetValue(world), ContactReserve);
         if (typeof(World).GetField("islandPool", Private)?.GetValue(world) is Stack<Island> islands
@@ -354,6 +373,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         JitterBody b = CreateBody(owner);
         b.MotionType = MotionType.Static;
+        (BodyContacts?.GetValue(b) as HashSet<Arbiter>)?.EnsureCapacity(StaticBodyContactsReserve);
         return b;
     }
 

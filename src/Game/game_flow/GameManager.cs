@@ -72,7 +72,8 @@ public class GameManager : Component
         {
             StartUp.Vibrate((int)VibrationType.Fail);
             isSkipButtonActive = true;
-            StartRoutine(Timer.TimeSteps(duration, StartUp.ReloadLevel));
+            // Every loss runs it: one object run again; a second loss while it waits gets its own.
+            StartRoutine(_failReload is { IsRunning: false } idle ? idle.For(duration) : (_failReload = new ReloadSteps()).For(duration));
         }
         else if (state == GameStates.Success)
         {
@@ -81,6 +82,36 @@ public class GameManager : Component
             DataModel.CurrentLevel += 1;
             isSkipButtonActive = false;
             successCor = Timer.RunAfter(duration, StartUp.ReloadLevel);
+        }
+    }
+
+    private ReloadSteps? _failReload;
+
+    /// <summary>Reloads the level after a wait of game time.</summary>
+    private sealed class ReloadSteps : RoutineSteps
+    {
+        private float _duration;
+        private bool _waited;
+
+        public ReloadSteps For(float duration)
+        {
+            _duration = duration;
+            return this;
+        }
+
+        protected override void Begin() => _waited = false;
+
+        protected override bool Advance(out Wait wait)
+        {
+            wait = default;
+            if (_waited)
+            {
+                StartUp.ReloadLevel();
+                return false;
+            }
+            _waited = true;
+            wait = Wait.ForSeconds(_duration);
+            return true;
         }
     }
 
