@@ -8,8 +8,8 @@ namespace Snapfruit.Content.Autoplay;
 /// <summary>How a level ended, as the bot saw it.</summary>
 public enum LevelResult { Won, Lost, Fell }
 
-/// <summary>One ended level: its number as shown to the player, the result and the game time it took.</summary>
-public readonly record struct LevelOutcome(int Number, LevelResult Result, double Seconds)
+/// <summary>One ended level: its number as shown to the player, the result, the game time it took and the volleys the bot fired.</summary>
+public readonly record struct LevelOutcome(int Number, LevelResult Result, double Seconds, int Volleys = 0)
 {
     public override string ToString() =>
         $"level {Number}: {Result.ToString().ToLowerInvariant()} in {Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s";
@@ -36,6 +36,7 @@ public sealed class AutoplayBot
     private int _counterAtStart;
     private double _levelStartTime;
     private int _framesSinceTap;
+    private int _volleys;
 
     public AutoplayBot(EngineContext context, int maxLevels = 0, Action<LevelOutcome>? report = null)
     {
@@ -76,6 +77,7 @@ public sealed class AutoplayBot
             _counterAtStart = DataModel.CurrentLevel;
             _levelStartTime = _context.Clock.Time;
             _framesSinceTap = 0;
+            _volleys = 0;
             return;
         }
         _framesSinceTap++;
@@ -88,6 +90,7 @@ public sealed class AutoplayBot
         if (screen.Z <= 0 || screen.X < 0 || screen.Y < 0 || screen.X >= _context.Screen.Width || screen.Y >= _context.Screen.Height) return;
         input.PointerDown(new Vector2(screen.X, screen.Y));
         _pressed = true;
+        _volleys++; // it presses only when the gun is ready, so every press fires a volley
     }
 
     private void WatchForLevelEnd(EndGameManager end, PlayerMovement player)
@@ -103,7 +106,7 @@ public sealed class AutoplayBot
 
     private void Ended(LevelResult result)
     {
-        var outcome = new LevelOutcome(_levelNumber, result, _context.Clock.Time - _levelStartTime);
+        var outcome = new LevelOutcome(_levelNumber, result, _context.Clock.Time - _levelStartTime, _volleys);
         LevelsEnded++;
         if (result == LevelResult.Won) LevelsWon++;
         Outcomes.Add(outcome);
