@@ -75,15 +75,15 @@ public static class Designs
         new(9, "an enemy behind cover: it has to come out", ed =>
             new Route(ed, "Boulder Field", Ground.Meadow).Gate()
                 .Walk(16).Foe(Pumpkin, -1.5f, -5f).Foe(Melon, 1.8f, -7f)
-                .Walk(18).Foe(Tomato, 1.5f, -4f).Boulder(0.5f, -7f).Foe(Melon, -1.8f, -6f)
-                .Jump(18).Foe(Tomato, -1.5f, -3f).Boulder(-0.5f, -6.2f, 20f).Foe(Pumpkin, 1.8f, -5f)
-                .Walk(18, finish: true).Foe(Pumpkin, 1.5f, -1f).Boulder(0.5f, -4.5f).Foe(Melon, -1.5f, -2f)
+                .Walk(18).Foe(Tomato, 1.5f, -4f).Boulder(2.0f, -7f).Foe(Melon, -1.8f, -6f)
+                .Jump(18).Foe(Tomato, -1.5f, -3f).Boulder(-2.0f, -6.2f, 20f).Foe(Pumpkin, 1.8f, -5f)
+                .Walk(18, finish: true).Foe(Pumpkin, 1.5f, -1f).Boulder(2.0f, -4.5f).Foe(Melon, -1.5f, -2f)
                 .End()),
         new(10, "crates in the way", ed =>
             new Route(ed, "Crate Yard", Ground.Sand).Gate()
-                .Walk(16).Foe(Pumpkin, -1.5f, -5f).Crate(-1.5f, -8f).Foe(Tomato, 1.5f, -6f).Crate(1.5f, -9f, 15f)
+                .Walk(16).Foe(Pumpkin, -1.5f, -5f).Crate(-2.0f, -8f).Foe(Tomato, 1.5f, -6f).Crate(2.0f, -9f, 15f)
                 .Walk(18).Foe(Melon, 1.5f, -5f).Foe(Pumpkin, -1.5f, -6f)
-                .Jump(18).Foe(Tomato, -1.5f, -3f).Crate(-1.5f, -6f, -20f).Foe(Melon, 1.5f, -4f).Crate(1.8f, -6.5f)
+                .Jump(18).Foe(Tomato, -1.5f, -3f).Crate(-2.0f, -6f, -20f).Foe(Melon, 1.5f, -4f).Crate(2.0f, -6.5f)
                 .Walk(18, finish: true).Foe(Pumpkin, -1.5f, -2f).Foe(Melon, 1.5f, -3f)
                 .End()),
         new(11, "rest", ed =>
@@ -139,11 +139,11 @@ public static class Designs
                 .End()),
         new(18, "cover and crates together", ed =>
             new Route(ed, "Rock and Crate", Ground.Sand).Gate()
-                .Walk(16).Foe(Pumpkin, -1.5f, -5f).Foe(Melon, 1.8f, -6f).Crate(1.8f, -8f)
-                .Walk(18).Foe(Melon, 1.5f, -4f).Boulder(0.5f, -7f).Foe(Tomato, -1.5f, -6f).Crate(-1.5f, -8f, 30f)
-                .Jump(18).Foe(Tomato, -1.5f, -3f).Foe(Pumpkin, 1.5f, -4f).Foe(Melon, 0f, -5f).Boulder(1.0f, -1.5f)
-                .Walk(18).Foe(Pumpkin, 1.5f, -5f).Crate(1.5f, -8f).Foe(Melon, -1.5f, -6f).Crate(-1.5f, -9f, -25f)
-                .Walk(18, finish: true).Foe(Melon, -1.5f, -1f).Boulder(-0.5f, -4f).Foe(Tomato, 1.5f, -2f).Foe(Pumpkin, 0f, -3f)
+                .Walk(16).Foe(Pumpkin, -1.5f, -5f).Foe(Melon, 1.8f, -6f).Crate(2.0f, -8f)
+                .Walk(18).Foe(Melon, 1.5f, -4f).Boulder(2.0f, -7f).Foe(Tomato, -1.5f, -6f).Crate(-2.0f, -8f, 30f)
+                .Jump(18).Foe(Tomato, -1.5f, -3f).Foe(Pumpkin, 1.5f, -4f).Foe(Melon, 0f, -5f).Boulder(2.0f, -1.5f)
+                .Walk(18).Foe(Pumpkin, 1.5f, -5f).Crate(2.0f, -8f).Foe(Melon, -1.5f, -6f).Crate(-2.0f, -9f, -25f)
+                .Walk(18, finish: true).Foe(Melon, -1.5f, -1f).Boulder(-2.0f, -4f).Foe(Tomato, 1.5f, -2f).Foe(Pumpkin, 0f, -3f)
                 .End()),
         new(19, "rest", ed =>
             new Route(ed, "Frost Rest", Ground.Snow).Gate()
@@ -157,7 +157,7 @@ public static class Designs
                 .Walk(16).Foe(Pumpkin, -1.5f, -5f).Foe(Melon, 1.5f, -6f)
                 .Walk(18).Foe(Melon, -1.5f, -5f).Foe(Tomato, 1.5f, -6f).Foe(Pumpkin, 0f, -7f)
                 .Jump(18, dx: 3f).Foe(Tomato, -1.5f, -3f).Foe(Pumpkin, 1.5f, -4f)
-                .Climb(slate: true).Foe(Pumpkin, -1.5f, -1f).Foe(Melon, 1.5f, 0f).Foe(Tomato, 0f, -2f)
+                .Climb(slate: true).Foe(Pumpkin, -1.5f, -1f).Foe(Melon, 1.5f, 0f).Foe(Tomato, 0f, 2f)
                 .Walk(16).Foe(Melon, 1.5f, -5f).Foe(Tomato, -1.5f, -6f)
                 .Jump(18, dx: -3f, dy: -1f, finish: true).Foe(Tomato, -1.5f, -1f).Foe(Pumpkin, 1.5f, -2f).Foe(Melon, 0f, -3f)
                 .End()),
@@ -180,8 +180,8 @@ public static class Designs
         new(23, "a long straight with cover", ed =>
             new Route(ed, "Stone Mile", Ground.Snow).Gate()
                 .Walk(16).Foe(Pumpkin, -1.5f, -5f).Foe(Melon, 1.5f, -6f)
-                .Walk(36).Foe(Melon, -1.8f, -8f).Boulder(-0.8f, -11f).Foe(Tomato, 1.8f, -12f).Foe(Pumpkin, 0f, -16f)
-                .Walk(32).Foe(Tomato, 1.5f, -6f).Boulder(0.5f, -9f).Foe(Pumpkin, -1.5f, -10f).Foe(Melon, 0f, -13f)
+                .Walk(36).Foe(Melon, -1.8f, -8f).Boulder(-2.0f, -11f).Foe(Tomato, 1.8f, -12f).Foe(Pumpkin, 0f, -16f)
+                .Walk(32).Foe(Tomato, 1.5f, -6f).Boulder(2.0f, -9f).Foe(Pumpkin, -1.5f, -10f).Foe(Melon, 0f, -13f)
                 .Jump(18, lava: true).Foe(Pumpkin, -1.5f, -3f).Foe(Tomato, 1.5f, -4f)
                 .Walk(18, finish: true).Foe(Melon, -1.5f, -1f).Foe(Tomato, 1.5f, -2f).Foe(Pumpkin, 0f, -3f)
                 .End()),
@@ -196,7 +196,7 @@ public static class Designs
         new(25, "seven stops: climbs and jumps", ed =>
             new Route(ed, "Terraces", Ground.Meadow).Gate()
                 .Walk(14).Foe(Pumpkin, -1.5f, -5f).Foe(Melon, 1.5f, -6f).Foe(Tomato, 0f, -7f)
-                .Climb().Foe(Melon, -1.5f, -1f).Foe(Tomato, 1.5f, 0f).Foe(Pumpkin, 0f, -2f)
+                .Climb().Foe(Melon, -1.5f, -1f).Foe(Tomato, 1.5f, 0f).Foe(Pumpkin, 0f, 2f)
                 .Jump(18, dx: 3f, dy: 1f).Foe(Tomato, -1.5f, -3f).Foe(Pumpkin, 1.5f, -4f).Foe(Melon, 0f, -5f)
                 .Walk(16).Foe(Pumpkin, 1.5f, -5f).Foe(Melon, -1.5f, -6f).Foe(Tomato, 0f, -7f)
                 .Jump(18, dx: -3f, dy: -2f, lava: true).Foe(Melon, -1.5f, -3f).Foe(Tomato, 1.5f, -4f)
@@ -213,12 +213,12 @@ public static class Designs
                 .End()),
         new(27, "crowds behind cover", ed =>
             new Route(ed, "Fortress", Ground.Snow).Gate()
-                .Walk(16).Foe(Pumpkin, -2f, -5f).Foe(Melon, -0.7f, -7f).Foe(Tomato, 0.7f, -6f).Foe(Pumpkin, 2f, -5f).Crate(-0.7f, -10f).Crate(0.7f, -9f, 20f)
-                .Walk(18).Foe(Melon, -1.8f, -5f).Boulder(-0.8f, -8f).Foe(Tomato, 1.8f, -6f).Foe(Pumpkin, 0f, -7f)
+                .Walk(16).Foe(Pumpkin, -2f, -5f).Foe(Melon, -0.7f, -7f).Foe(Tomato, 0.7f, -6f).Foe(Pumpkin, 2f, -5f).Crate(-2.0f, -10f).Crate(2.0f, -9f, 20f)
+                .Walk(18).Foe(Melon, -1.8f, -5f).Boulder(-2.0f, -8f).Foe(Tomato, 1.8f, -6f).Foe(Pumpkin, 0f, -7f)
                 .Jump(18).Foe(Tomato, -2f, -2f).Foe(Pumpkin, -0.7f, -4f).Foe(Melon, 0.7f, -3f).Foe(Tomato, 2f, -2f)
-                .Walk(18).Foe(Pumpkin, 1.8f, -5f).Boulder(0.8f, -8f).Foe(Melon, -1.8f, -6f).Foe(Tomato, 0f, -7f).Crate(0f, -10f)
+                .Walk(18).Foe(Pumpkin, 1.8f, -5f).Boulder(2.0f, -8f).Foe(Melon, -1.8f, -6f).Foe(Tomato, 0f, -7f).Crate(2.0f, -10f)
                 .Walk(18).Foe(Melon, -2f, -5f).Foe(Tomato, -0.7f, -7f).Foe(Pumpkin, 0.7f, -6f).Foe(Melon, 2f, -5f)
-                .Walk(18, finish: true).Foe(Tomato, -1.5f, -1f).Boulder(-0.5f, -4f).Foe(Pumpkin, 1.5f, -2f).Foe(Melon, 0f, -3f).Crate(1.5f, -5f)
+                .Walk(18, finish: true).Foe(Tomato, -1.5f, -1f).Boulder(-2.0f, -4f).Foe(Pumpkin, 1.5f, -2f).Foe(Melon, 0f, -3f).Crate(2.0f, -5f)
                 .End()),
         new(28, "rest", ed =>
             new Route(ed, "Last Rest", Ground.Clay).Gate()
@@ -231,10 +231,10 @@ public static class Designs
         new(29, "eight stops: everything so far", ed =>
             new Route(ed, "Grand Tour", Ground.Meadow).Gate()
                 .Walk(16).Foe(Pumpkin, -1.5f, -5f).Foe(Melon, 1.5f, -6f).Foe(Tomato, 0f, -7f)
-                .Walk(18).Foe(Melon, -1.8f, -5f).Boulder(-0.8f, -8f).Foe(Tomato, 1.8f, -6f).Foe(Pumpkin, 0f, -7f)
+                .Walk(18).Foe(Melon, -1.8f, -5f).Boulder(-2.0f, -8f).Foe(Tomato, 1.8f, -6f).Foe(Pumpkin, 0f, -7f)
                 .Jump(18, dx: 3f).Foe(Tomato, -1.5f, -3f).Foe(Pumpkin, 1.5f, -4f).Foe(Melon, 0f, -5f).Foe(Tomato, 2f, -2f)
-                .Climb().Foe(Pumpkin, -1.5f, -1f).Foe(Melon, 1.5f, 0f).Foe(Tomato, 0f, -2f)
-                .Walk(16).Foe(Melon, 1.5f, -5f).Crate(1.5f, -8f).Foe(Tomato, -1.5f, -6f).Foe(Pumpkin, 0f, -7f)
+                .Climb().Foe(Pumpkin, -1.5f, -1f).Foe(Melon, 1.5f, 0f).Foe(Tomato, 0f, 2f)
+                .Walk(16).Foe(Melon, 1.5f, -5f).Crate(2.0f, -8f).Foe(Tomato, -1.5f, -6f).Foe(Pumpkin, 0f, -7f)
                 .Jump(18, dx: -3f, dy: -1f, lava: true).Foe(Tomato, -1.5f, -3f).Foe(Pumpkin, 1.5f, -4f).Foe(Melon, 0f, -5f)
                 .Walk(18).Foe(Pumpkin, -2f, -5f).Foe(Melon, -0.7f, -7f).Foe(Tomato, 0.7f, -6f).Foe(Pumpkin, 2f, -5f)
                 .Walk(18, finish: true).Foe(Melon, -1.5f, -1f).Foe(Tomato, 1.5f, -2f).Foe(Pumpkin, 0f, -3f)
@@ -244,9 +244,9 @@ public static class Designs
                 .Walk(16).Foe(Pumpkin, -2f, -5f).Foe(Melon, -0.7f, -7f).Foe(Tomato, 0.7f, -6f).Foe(Pumpkin, 2f, -5f)
                 .Walk(18).Foe(Melon, -2f, -5f).Foe(Tomato, -0.7f, -7f).Foe(Pumpkin, 0.7f, -6f).Foe(Melon, 2f, -5f)
                 .Jump(18, dx: 3f).Foe(Tomato, -2f, -2f).Foe(Pumpkin, -0.7f, -4f).Foe(Melon, 0.7f, -3f).Foe(Tomato, 2f, -2f)
-                .Walk(16).Foe(Pumpkin, -2f, -5f).Foe(Melon, -0.7f, -7f).Foe(Tomato, 0.7f, -6f).Foe(Pumpkin, 2f, -5f).Boulder(1.0f, -10f)
+                .Walk(16).Foe(Pumpkin, -2f, -5f).Foe(Melon, -0.7f, -7f).Foe(Tomato, 0.7f, -6f).Foe(Pumpkin, 2f, -5f).Boulder(2.0f, -10f)
                 .Jump(18, dx: -3f, lava: true).Foe(Melon, -2f, -2f).Foe(Tomato, -0.7f, -4f).Foe(Pumpkin, 0.7f, -3f).Foe(Melon, 2f, -2f)
-                .Climb(slate: true).Foe(Tomato, -1.5f, -1f).Foe(Pumpkin, 1.5f, 0f).Foe(Melon, 0f, -2f).Foe(Tomato, 2f, 1f)
+                .Climb(slate: true).Foe(Tomato, -1.5f, -1f).Foe(Pumpkin, 1.5f, 0f).Foe(Melon, 0f, 2f).Foe(Tomato, 2f, 1f)
                 .Walk(18).Foe(Pumpkin, -2f, -5f).Foe(Melon, -0.7f, -7f).Foe(Tomato, 0.7f, -6f).Foe(Pumpkin, 2f, -5f)
                 .Walk(18, finish: true).Foe(Melon, -2f, -1f).Foe(Tomato, -0.7f, -3f).Foe(Pumpkin, 0.7f, -2f).Foe(Melon, 2f, -1f)
                 .End()),

@@ -76,7 +76,7 @@ public sealed class Route
         int sheets = (int)MathF.Ceiling(gap / SceneTuning.GapSheetSize.Z);
         for (int s = 0; s < sheets; s++)
         {
-            float z = sheets == 1 ? (_floorEnd + landStart) / 2f : _floorEnd + SceneTuning.GapSheetSize.Z * (s + 0.5f);
+            float z = _floorEnd + gap * (s + 0.5f) / sheets;
             Add(ContainerType.Env_Cubes_4, lava ? "Lava" : "Water", new Vector3(_at.X + dx / 2f, low - SceneTuning.GapSheetDepth, z));
         }
         _floorEnd = landStart;

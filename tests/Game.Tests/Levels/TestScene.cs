@@ -7,9 +7,9 @@ namespace Snapfruit.Game.Tests.Levels;
 /// <summary>A fresh run with the real game scene built headless over a levels directory.</summary>
 internal sealed class TestScene : IDisposable
 {
-    public TestScene(string? levelsDirectory = null, int width = 1080, int height = 1920)
+    public TestScene(string? levelsDirectory = null, int width = 1080, int height = 1920, int seed = 1)
     {
-        Context = new EngineContext(new EngineOptions { InMemory = true, CaptureLog = true, LogConsole = TextWriter.Null, TimeProvider = Time, Seed = 1 });
+        Context = new EngineContext(new EngineOptions { InMemory = true, CaptureLog = true, LogConsole = TextWriter.Null, TimeProvider = Time, Seed = seed });
         Context.Screen.Width = width;
         Context.Screen.Height = height;
         try
