@@ -14,7 +14,7 @@ public sealed class ShippedLevelsInEditorTests
     [MemberData(nameof(Files))]
     public void Every_shipped_level_opens_in_the_editor_with_an_empty_checks_panel(string file)
     {
-        using var t = new TestScene();
+        using var t = new TestScene(RepoPaths.LevelsDirectory);
         var ed = new LevelEditor(t.Scene);
 
         Assert.True(ed.OpenFile(Path.Combine(RepoPaths.LevelsDirectory, file), out string? error), error);

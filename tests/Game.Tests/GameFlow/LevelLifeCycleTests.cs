@@ -26,8 +26,8 @@ public sealed class LevelLifeCycleTests
     public void A_broken_level_file_is_refused_with_one_logged_message_and_the_game_plays_the_others()
     {
         using var dir = new TempDirectory();
-        dir.Write("level01.json", File.ReadAllText(Path.Combine(RepoPaths.LevelsDirectory, "level02.json")));
-        dir.Write("level02.json", File.ReadAllText(Path.Combine(RepoPaths.LevelsDirectory, "level03.json")).Replace("\"childIndex\": 33,", "\"childIndex\": 330,"));
+        dir.Write("level01.json", File.ReadAllText(Path.Combine(RepoPaths.TenLevelsDirectory, "level02.json")));
+        dir.Write("level02.json", File.ReadAllText(Path.Combine(RepoPaths.TenLevelsDirectory, "level03.json")).Replace("\"childIndex\": 33,", "\"childIndex\": 330,"));
 
         using var t = new TestScene(dir.Path).Start();
 

@@ -16,7 +16,7 @@ public sealed class ShippedLevelTests
     [Fact]
     public void Every_shipped_file_loads_and_there_are_at_least_ten()
     {
-        using var t = new TestScene();
+        using var t = new TestScene(RepoPaths.LevelsDirectory);
 
         Assert.Empty(t.Scene.LevelFiles.Errors);
         Assert.Equal(RepoPaths.ShippedLevelFiles(), t.Scene.LevelFiles.Levels.Select(l => l.FileName));
@@ -27,7 +27,7 @@ public sealed class ShippedLevelTests
     [MemberData(nameof(Files))]
     public void Showing_a_level_activates_exactly_its_items_at_their_places(string file)
     {
-        using var t = new TestScene();
+        using var t = new TestScene(RepoPaths.LevelsDirectory);
         SingleLevel level = Level(t, file);
 
         t.Scene.LevelProcesser.ShowLevel(level);
@@ -49,7 +49,7 @@ public sealed class ShippedLevelTests
     [MemberData(nameof(Files))]
     public void A_route_has_two_to_eight_stages_ending_at_the_end_stage_with_up_to_four_enemies_each(string file)
     {
-        using var t = new TestScene();
+        using var t = new TestScene(RepoPaths.LevelsDirectory);
         SingleLevel level = Level(t, file);
 
         List<SingleItem> route = Route(level);
@@ -65,7 +65,7 @@ public sealed class ShippedLevelTests
     [Fact]
     public void The_levels_use_both_ways_of_travel_and_neighbouring_levels_look_different()
     {
-        using var t = new TestScene();
+        using var t = new TestScene(RepoPaths.LevelsDirectory);
         var levels = t.Scene.LevelFiles.Levels.Select(l => l.Level).ToList();
 
         var legs = levels.SelectMany(Route).Select(s => s.arriveType).ToHashSet();
@@ -82,7 +82,7 @@ public sealed class ShippedLevelTests
     [MemberData(nameof(Files))]
     public void Every_leg_can_be_travelled_and_every_enemy_stands_on_a_floor(string file)
     {
-        using var t = new TestScene();
+        using var t = new TestScene(RepoPaths.LevelsDirectory);
         SingleLevel level = Level(t, file);
         t.Scene.LevelProcesser.ShowLevel(level);
         List<SceneryBlock> blocks = ActiveBlocks(t);

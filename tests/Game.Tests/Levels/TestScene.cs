@@ -4,7 +4,7 @@ using Snapfruit.Engine;
 
 namespace Snapfruit.Game.Tests.Levels;
 
-/// <summary>A fresh run with the real game scene built headless over a levels directory.</summary>
+/// <summary>A fresh run with the real game scene built headless over a levels directory (by default the ten test levels).</summary>
 internal sealed class TestScene : IDisposable
 {
     public TestScene(string? levelsDirectory = null, int width = 1080, int height = 1920, int seed = 1)
@@ -14,7 +14,7 @@ internal sealed class TestScene : IDisposable
         Context.Screen.Height = height;
         try
         {
-            Scene = GameSceneBuilder.Build(Context, new GameSceneOptions { LevelsDirectory = levelsDirectory ?? RepoPaths.LevelsDirectory });
+            Scene = GameSceneBuilder.Build(Context, new GameSceneOptions { LevelsDirectory = levelsDirectory ?? RepoPaths.TenLevelsDirectory });
         }
         catch
         {
@@ -62,7 +62,15 @@ internal static class RepoPaths
 {
     public static string Root { get; } = FindRoot();
 
+    /// <summary>The levels the game ships.</summary>
     public static string LevelsDirectory => Path.Combine(Root, "assets", "levels");
+
+    /// <summary>
+    /// Ten levels kept for the tests of play: layouts those tests are written against (level 1 has an
+    /// enemy before its first stop, level 3 a jump at its second, ...), so the shipped levels can change
+    /// without moving them.
+    /// </summary>
+    public static string TenLevelsDirectory => Path.Combine(Root, "tests", "Game.Tests", "Levels", "TenLevels");
 
     private static string FindRoot()
     {

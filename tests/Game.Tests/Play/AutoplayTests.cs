@@ -15,7 +15,7 @@ public sealed class AutoplayTests
     public void The_bot_wins_every_shipped_level_in_one_run_and_the_saved_counter_follows(int seed)
     {
         string[] files = RepoPaths.ShippedLevelFiles();
-        using var t = new TestScene(seed: seed).Start();
+        using var t = new TestScene(RepoPaths.LevelsDirectory, seed: seed).Start();
         var bot = new AutoplayBot(t.Context, files.Length);
         var played = new List<string>();
 

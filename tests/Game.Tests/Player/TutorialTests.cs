@@ -56,7 +56,7 @@ public sealed class TutorialTests
     [Fact]
     public void The_shipped_first_level_shows_the_card_at_its_first_stop_and_the_next_tap_hides_it()
     {
-        using var t = new TestScene().Start();
+        using var t = new TestScene(RepoPaths.LevelsDirectory).Start();
         Assert.Equal(0, DataModel.CurrentLevel);
         Assert.Equal("level01.json", t.ShownFile);
         var bot = new Content.Autoplay.AutoplayBot(t.Context, maxLevels: 1);
