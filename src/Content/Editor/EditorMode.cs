@@ -14,10 +14,11 @@ namespace Snapfruit.Content.Editor;
 /// main camera; the keys and the pointer call the commands of <see cref="LevelEditor"/>.
 ///
 /// Keys: right-drag orbits, middle-drag pans, the wheel zooms, F frames the selection, T looks straight
-/// down; click selects (Shift adds, a box in the top view selects what it covers), drag moves on the
-/// ground (0.5 m grid; Ctrl: free), PageUp/PageDown raise and lower, Q/E turn 15 degrees (Ctrl: 1),
-/// Delete, Ctrl+D duplicates, Ctrl+Z/Ctrl+Y undo and redo, Ctrl+S saves, B runs the bot check, F5 (or
-/// PLAY) play-tests from the first tap and Esc in the test comes back; Esc leaves the editor.
+/// down; click selects (Shift adds; in the top view a box drawn from an empty spot or a floor selects what
+/// it covers), drag moves on the ground (0.5 m grid; Ctrl: free), PageUp/PageDown raise and lower, Q/E
+/// turn 15 degrees (Ctrl: 1), Delete, Ctrl+D duplicates, Ctrl+Z/Ctrl+Y undo and redo, Ctrl+S saves, B
+/// runs the bot check, F5 (or PLAY) play-tests from the first tap and Esc in the test comes back; Esc
+/// leaves the editor.
 /// </summary>
 public sealed class EditorMode : Component
 {
@@ -56,6 +57,7 @@ public sealed class EditorMode : Component
     private float _dragPlane;
     private Vector3 _dragStart;
     private Vector2 _bandStart;
+    private ItemRef? _bandClick;
 
     // Asking once.
     private bool _askedLeave, _askedSave, _askedClose;
@@ -416,7 +418,7 @@ public sealed class EditorMode : Component
                 _detail = "";
                 _viewDirty = true;
             }
-            else if (Pick(ray) is ItemRef hit)
+            else if (Pick(ray) is ItemRef hit && !(_topView && IsGroundPiece(hit) && !_editor.Selection.Contains(hit)))
             {
                 if (shift) _editor.Select(hit, add: true);
                 else
@@ -434,8 +436,10 @@ public sealed class EditorMode : Component
             }
             else if (_topView)
             {
+                // Floors fill the top view: a box starts on them too; a click without a box selects the floor.
                 _banding = true;
                 _bandStart = pointer;
+                _bandClick = Pick(ray);
             }
             else if (!shift) _editor.Select(null);
         }
@@ -474,7 +478,12 @@ public sealed class EditorMode : Component
         _banding = false;
         _view.Band.SceneObject.SetActive(false);
         Vector2 min = Vector2.Min(_bandStart, pointer), max = Vector2.Max(_bandStart, pointer);
-        if ((max - min).Length() < 4) { if (!add) _editor.Select(null); return; }
+        if ((max - min).Length() < 4)
+        {
+            if (_bandClick != null) _editor.Select(_bandClick, add);
+            else if (!add) _editor.Select(null);
+            return;
+        }
         var inside = new List<ItemRef>();
         foreach (ItemRef r in _editor.Items)
         {
@@ -488,6 +497,8 @@ public sealed class EditorMode : Component
 
     private static bool IsGround(ContainerType t) => t is ContainerType.Env_Cubes_1 or ContainerType.Env_Cubes_3 or ContainerType.Env_StartEnd;
 
+    private static bool IsGroundPiece(ItemRef r) => IsGround(r.Type) || r.Type == ContainerType.Env_Cubes_4;
+
     /// <summary>The item under the pointer: the nearest box the ray meets, things standing on the ground before the ground itself.</summary>
     public ItemRef? Pick(in Ray ray)
     {
@@ -498,7 +509,7 @@ public sealed class EditorMode : Component
         {
             SingleItem item = _editor.Item(r);
             if (ItemExtents.Hit(ray, _editor.Extents.WorldBounds(r, item.position, item.rotation)) is not float d) continue;
-            bool ground = IsGround(r.Type) || r.Type == ContainerType.Env_Cubes_4;
+            bool ground = IsGroundPiece(r);
             if ((bestGround && !ground) || (ground == bestGround && d < bestDistance))
             {
                 best = r;
