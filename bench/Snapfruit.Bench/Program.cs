@@ -15,13 +15,14 @@ namespace Snapfruit.Bench;
 public static class Program
 {
     private const string Usage = """
-        Snapfruit.Bench: frame, physics, level-rebuild, start-up and drawing benchmarks.
+        Snapfruit.Bench: frame, physics, level-rebuild, start-up, drawing and mixing benchmarks.
         usage: dotnet run -c Release --project bench/Snapfruit.Bench [-- options]
           (no options)        every part; start-up and drawing only when an X display is available
-          --headless          the headless parts only (1-4), even with a display
+          --headless          the headless parts only (1-4, 7), even with a display
           --draw              the display parts only (5, 6); needs an X display
           --no-bdn            leave out the BenchmarkDotNet cross-check of LoadLevel()
           --shots DIR         also write the host's drawn frames of part 6 as PNG files into DIR
+          --strips DIR        only write the screenshot strips of the effects (bursts, a win, a loss) into DIR
           --alloc-profile     diagnosis: which types the autoplay frames and LoadLevel() allocate
           --help              this text
         """;
@@ -29,10 +30,10 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == StartupBench.ProbeSwitch) return StartupBench.Probe(args[1]);
-        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--alloc-profile", "--help", "--bdn-only"];
+        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--strips", "--alloc-profile", "--help", "--bdn-only"];
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--shots") { i++; continue; }
+            if (args[i] is "--shots" or "--strips") { i++; continue; }
             if (!known.Contains(args[i]))
             {
                 Console.Error.WriteLine($"unknown option {args[i]}");
@@ -55,6 +56,11 @@ public static class Program
             AllocationProfile.Run(report, 8);
             return 0;
         }
+        if (Option(args, "--strips") is string strips)
+        {
+            Drawing.FeelStrips.Run(strips);
+            return 0;
+        }
         if (args.Contains("--bdn-only"))
         {
             LoadLevelBenchmark.Run(report);
@@ -74,6 +80,7 @@ public static class Program
             LoadLevelBench.Run(report);
             if (!args.Contains("--no-bdn")) LoadLevelBenchmark.Run(report);
         }
+        if (headless) MixerBench.Run(report);
         if (draw)
         {
             if (DisplayCheck.CanOpenWindow(out string why))

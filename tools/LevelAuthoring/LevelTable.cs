@@ -31,7 +31,7 @@ public static class LevelTable
             context.Screen.Height = 960;
             GameScene scene = GameSceneBuilder.Build(context, new GameSceneOptions { LevelsDirectory = levelsDirectory });
             if (scene.LevelFiles.Errors.Count > 0) throw new InvalidOperationException(string.Join("; ", scene.LevelFiles.Errors));
-            IReadOnlyList<LevelFile> files = scene.LevelFiles.Levels;
+            var files = scene.LevelFiles.Levels;
             var bot = new AutoplayBot(context, files.Count);
             long frames = 0, limit = 60L * 300 * files.Count;
             while (!bot.Finished && frames++ < limit)

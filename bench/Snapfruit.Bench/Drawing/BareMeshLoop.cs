@@ -3,9 +3,9 @@ using Raylib_cs;
 using Snapfruit.Desktop.Rendering;
 using Snapfruit.Engine;
 using EngineMesh = Snapfruit.Engine.Mesh;
-using RlMesh = Raylib_cs.Mesh;
-using RlMaterial = Raylib_cs.Material;
 using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Snapfruit.Bench.Drawing;
 
@@ -50,6 +50,15 @@ public sealed class BareMeshLoop : IDisposable
     public bool DrawLines { get; set; }
 
     public int Segments => _segments.Count;
+
+    /// <summary>Also draw the effects (pieces, splats, flashes) with the host's own effect drawing.</summary>
+    public bool DrawEffects { get; set; }
+
+    private readonly Snapfruit.Desktop.Rendering.EffectRenderer _effects = new();
+    private RenderWorld? _world;
+    private Camera? _camera;
+    private int _width, _height;
+    private (bool On, Snapfruit.Engine.Color Color, float Start, float End, float Max) _fog;
     public long Vertices { get; private set; }
 
     /// <summary>
@@ -62,8 +71,13 @@ public sealed class BareMeshLoop : IDisposable
         Camera camera = world.MainCamera ?? throw new InvalidOperationException("the scene has no main camera");
         _view = Matrix4x4.Transpose(camera.ViewMatrix);
         _projection = Matrix4x4.Transpose(camera.ProjectionMatrix(width / (float)height));
-        _clear = Rl(camera.BackgroundColor);
+        _clear = Rl(camera.HorizonColor ?? camera.BackgroundColor);
         _viewPosition = camera.ViewPosition;
+        _world = world;
+        _camera = camera;
+        _width = width;
+        _height = height;
+        _fog = (camera.HasFog, camera.FogColor, camera.FogStart, camera.FogEnd, camera.FogMax);
         foreach (LineRenderer line in world.LineRenderers)
         {
             if (!line.IsVisible) continue;
@@ -92,17 +106,19 @@ public sealed class BareMeshLoop : IDisposable
             _lightColor = Vector3.One;
             _ambient = new Vector3(0.3f);
         }
+        _effects.SetLight(_lightDirection, _lightColor, _ambient);
         foreach (bool transparent in new[] { false, true })
         {
             foreach (MeshRenderer r in world.MeshRenderers)
-                if (r.IsVisible) Add(r.Mesh!, r.Material, r.Transform.LocalToWorld, transparent, copy: false);
+                if (r.IsVisible) Add(r.Mesh!, r.Material, r, transparent, copy: false);
             foreach (SkinnedMeshRenderer r in world.SkinnedMeshRenderers)
-                if (r.IsVisible) Add(r.DeformedMesh, r.Material, r.Transform.LocalToWorld, transparent, copy: true);
+                if (r.IsVisible) Add(r.DeformedMesh, r.Material, r, transparent, copy: true);
         }
     }
 
-    private void Add(EngineMesh mesh, Snapfruit.Engine.Material? material, Matrix4x4 model, bool transparent, bool copy)
+    private void Add(EngineMesh mesh, Snapfruit.Engine.Material? material, Renderer renderer, bool transparent, bool copy)
     {
+        Matrix4x4 model = renderer.DrawMatrix;
         Snapfruit.Engine.Color color = material?.Color ?? Snapfruit.Engine.Color.White;
         if (color.A < 255 != transparent) return;
         if (mesh.VertexCount == 0 || mesh.Indices.Length == 0) return;
@@ -113,7 +129,9 @@ public sealed class BareMeshLoop : IDisposable
             if (!copy) _meshIndex.Add(mesh, index);
         }
         Vertices += mesh.VertexCount;
-        _items.Add(new Item(index, Matrix4x4.Transpose(model), Rl(color), material?.Unlit ?? false));
+        // A flashing part: its colour blended towards the flash, as the host does.
+        if (renderer.Flash > 0f) color = Snapfruit.Engine.Color.Lerp(color, renderer.FlashColor.WithAlpha(color.A), renderer.Flash);
+        _items.Add(new Item(index, Matrix4x4.Transpose(model), Rl(color), (material?.Unlit ?? false) || renderer.Flash > 0.5f));
     }
 
     private static unsafe RlMesh Upload(EngineMesh mesh)
@@ -145,6 +163,7 @@ public sealed class BareMeshLoop : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_clear);
+        if (_camera != null) Snapfruit.Desktop.Rendering.EffectRenderer.DrawSky(_camera, _width, _height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -155,6 +174,7 @@ public sealed class BareMeshLoop : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         _shader.SetLight(_lightDirection, _lightColor, _ambient);
+        _shader.SetFog(_fog.On, _viewPosition, _fog.Color, _fog.Start, _fog.End, _fog.Max);
         for (int i = 0; i < _items.Count; i++)
         {
             Item item = _items[i];
@@ -179,6 +199,12 @@ public sealed class BareMeshLoop : IDisposable
                 Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
                 Rlgl.End();
             }
+        if (DrawEffects && _world != null && _camera != null)
+        {
+            Snapfruit.Desktop.Rendering.EffectRenderer.DrawDecals(_world);
+            _effects.DrawDebris(_world);
+            Snapfruit.Desktop.Rendering.EffectRenderer.DrawFlashes(_world, _viewPosition, _camera.Transform.Right, _camera.Transform.Up);
+        }
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndDrawing();

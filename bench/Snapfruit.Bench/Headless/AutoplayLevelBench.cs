@@ -113,6 +113,12 @@ public static class AutoplayLevelBench
                 .Select(i => $"{PhaseProbe.PhaseNames[i]} {probe[i]} B");
             report.Line($"where the bytes were allocated, by frame phase: {string.Join("; ", parts)}");
         }
+        if (run.Probe is { } split)
+        {
+            int effects = Array.IndexOf(PhaseProbe.PhaseNames, "effects: pieces, splats, flashes");
+            int late = Array.IndexOf(PhaseProbe.PhaseNames, "late ticks of components");
+            report.Line($"effects: {run.Scene.Bursts.Dressed} bursts dressed with pieces, splats and flashes in the whole run; bytes in the measured frames: effects phase {split[effects]} B, late ticks (shadows, squeeze glows, level-end banners among them) {split[late]} B");
+        }
         if (run.Probe != null)
         {
             report.Line($"where the time went, ms per frame by phase (all measured frames): {PhaseTimes(phaseTicks, all.Count)}");

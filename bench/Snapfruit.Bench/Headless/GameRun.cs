@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
+using Snapfruit.Bench.Harness;
 using Snapfruit.Content;
 using Snapfruit.Content.Autoplay;
-using Snapfruit.Bench.Harness;
 using Snapfruit.Engine;
 using Snapfruit.Game;
 

@@ -20,6 +20,7 @@ namespace Snapfruit.Content.Editor;
 /// runs the bot check, F5 (or PLAY) play-tests from the first tap and Esc in the test comes back; Esc
 /// leaves the editor.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a component's end is its destroy step, which ends the bot check's run")]
 public sealed class EditorMode : Component
 {
     private enum Mode { Off, Editing, PlayTest }
@@ -79,6 +80,12 @@ public sealed class EditorMode : Component
     public bool IsActive => _mode != Mode.Off;
     public bool IsEditing => _mode == Mode.Editing;
     public bool IsPlayTesting => _mode == Mode.PlayTest;
+    protected override void OnDestroyed()
+    {
+        _bot?.Dispose();
+        _bot = null;
+    }
+
     public BotCheck? RunningBotCheck => _bot;
     /// <summary>The status line and the line under it, as shown.</summary>
     public string StatusLine => _view.Status.Text;

@@ -32,6 +32,28 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
 
     private float _phase;
     private float _punch;
+    private readonly float[] _flickAmplitude = new float[(int)bodyParts.Head + 1];
+    private Renderer?[]? _renderers;
+    private readonly float[] _flickAge = new float[(int)bodyParts.Head + 1];
+
+    /// <summary>A band landed on <paramref name="part"/>: it swings by <paramref name="degrees"/> and springs back.</summary>
+    public void Flick(bodyParts part, float degrees)
+    {
+        int i = (int)part;
+        if ((uint)i >= (uint)_flickAmplitude.Length) return;
+        _flickAmplitude[i] = degrees;
+        _flickAge[i] = 0f;
+    }
+
+    /// <summary>The flick of <paramref name="part"/> now, degrees: a damped swing.</summary>
+    public float FlickAngle(bodyParts part)
+    {
+        int i = (int)part;
+        float a = _flickAmplitude[i];
+        if (a == 0f) return 0f;
+        float t = _flickAge[i];
+        return a * MathF.Exp(-FeelTuning.FlickDecay * t) * MathF.Cos(FeelTuning.FlickFrequency * t);
+    }
 
     protected override void OnEnabled() => animator.SetInteger(LegNumberId, StartLegs);
 
@@ -41,6 +63,13 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
         int legs = source.GetInteger(LegNumberId);
         if (source.ConsumeTrigger(PunchingId)) _punch = PunchLength;
         _punch = MathF.Max(0f, _punch - deltaTime);
+
+        for (int i = 0; i < _flickAge.Length; i++)
+        {
+            if (_flickAmplitude[i] == 0f) continue;
+            _flickAge[i] += deltaTime;
+            if (_flickAge[i] > 0.6f) _flickAmplitude[i] = 0f;
+        }
 
         float rate = !walking ? 1.6f : legs >= 2 ? 7f : legs == 1 ? 5f : 3.5f;
         _phase = (_phase + deltaTime * rate) % (MathF.Tau * 64f);
@@ -140,6 +169,36 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
         Place(upper, joint, upperRotation);
         Quaternion lowerRotation = upperRotation * MathUtil.Euler(bend, 0f, 0f);
         Place(lower, joint + Vector3.Transform(new Vector3(0f, -upperLength, 0f), upperRotation), lowerRotation);
+        // The flick of a struck segment is drawn only: the colliders stay where the pose put them, so
+        // the swing cannot turn the next bands of a volley aside. A struck upper segment swings the
+        // lower one with it, about the upper joint.
+        Matrix4x4 upperSwing = Swing(upper);
+        Matrix4x4 lowerSwing = Swing(lower) * upperSwing;
+        SetDrawOffset(upper, upperSwing);
+        SetDrawOffset(lower, lowerSwing);
+    }
+
+    /// <summary>The flick of <paramref name="part"/> now, as a world-space rotation about its joint.</summary>
+    private Matrix4x4 Swing(bodyParts part)
+    {
+        float angle = FlickAngle(part);
+        if (angle == 0f) return Matrix4x4.Identity;
+        Transform t = zones[(int)part];
+        Vector3 pivot = t.Position;
+        return Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateFromAxisAngle(t.Right, angle * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(pivot);
+    }
+
+    private void SetDrawOffset(bodyParts part, Matrix4x4 offset)
+    {
+        _renderers ??= FindRenderers();
+        if (_renderers[(int)part] is { } r) r.DrawOffset = offset;
+    }
+
+    private Renderer?[] FindRenderers()
+    {
+        var found = new Renderer?[zones.Length];
+        for (int i = 0; i < zones.Length; i++) found[i] = zones[i].SceneObject.GetComponent<SkinnedMeshRenderer>();
+        return found;
     }
 
     private void Place(bodyParts part, Vector3 localPosition, Quaternion localRotation)

@@ -23,6 +23,10 @@ public readonly record struct WindowSize(int Width, int Height)
         return true;
     }
 
+    /// <summary>This size with each side cut down to the given bounds (never below <see cref="Min"/>).</summary>
+    public WindowSize FitWithin(int maxWidth, int maxHeight) =>
+        new(Math.Clamp(Width, Min, Math.Max(Min, maxWidth)), Math.Clamp(Height, Min, Math.Max(Min, maxHeight)));
+
     public static bool IsValid(int width, int height) => width is >= Min and <= Max && height is >= Min and <= Max;
 
     public override string ToString() => $"{Width}x{Height}";
@@ -33,6 +37,9 @@ public sealed record HostOptions
 {
     /// <summary>The window size asked for; null: the remembered size, else <see cref="WindowSize.Default"/>.</summary>
     public WindowSize? Size { get; init; }
+
+    /// <summary>Start in borderless fullscreen (else as <c>host.json</c> remembers, unless a size was asked for).</summary>
+    public bool Fullscreen { get; init; }
 
     /// <summary>The data folder; null: <c>$SNAPFRUIT_DATA_DIR</c>, else the XDG data folder.</summary>
     public string? DataDirectory { get; init; }
@@ -54,6 +61,9 @@ public sealed record HostOptions
     public string? LevelsDirectory { get; init; }
     public int? Seed { get; init; }
     public bool Stats { get; init; }
+
+    /// <summary>Write the mixed sound to this WAV file, in game time, instead of playing it on the sound card.</summary>
+    public string? AudioOutPath { get; init; }
 
     /// <summary>Write the level arrangement captured at exit to this file (level authoring).</summary>
     public string? CapturePath { get; init; }

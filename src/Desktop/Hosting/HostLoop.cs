@@ -11,12 +11,17 @@ namespace Snapfruit.Desktop.Hosting;
 ///
 /// The host's keys are read from the engine's input after the frame, so a key a bot feeds acts like a
 /// person's (the game sees them too and ignores them): F3 shows or hides the <see cref="DebugOverlay"/>,
-/// F12 writes a screenshot into the data folder's <c>screenshots/</c> and says where in one line.
+/// F12 writes a screenshot into the data folder's <c>screenshots/</c> and says where in one line; F11
+/// (and Alt+Enter, which the window keeps from the game) toggles borderless fullscreen.
 /// </summary>
 public sealed class HostLoop
 {
     public const Key OverlayKey = Key.F3;
     public const Key ScreenshotKey = Key.F12;
+    public const Key FullscreenKey = Key.F11;
+
+    /// <summary>The log line written once, when the first frame has been presented (start-up is timed to it).</summary>
+    public const string FirstFrameLine = "first frame presented";
 
     private readonly EngineContext _context;
     private readonly IFrameSurface _surface;
@@ -70,6 +75,7 @@ public sealed class HostLoop
             // The host's keys work whoever holds the input (the level editor does while editing).
             Input.ToolInput input = _context.Input.Tool;
             if (input.KeyDown(OverlayKey)) Overlay.Toggle();
+            if (input.KeyDown(FullscreenKey) || _surface.AltEnterPressed) ToggleFullscreen();
             string? keyShot = input.KeyDown(ScreenshotKey) ? NextKeyScreenshot() : null;
             if (_title.Update(_context)) _surface.SetTitle(_title.Current);
 
@@ -82,6 +88,7 @@ public sealed class HostLoop
                 overlay = Overlay;
             }
             bool ok = _surface.Present(_context, overlay, shot ?? keyShot);
+            if (FramesRun == 1) ReportFirstFrame();
             if (shot != null)
             {
                 shotDone = true;
@@ -100,6 +107,19 @@ public sealed class HostLoop
         // more so the screenshot still shows the last frame.
         if (screenshotPath != null && !shotDone)
             ScreenshotWritten = _surface.Present(_context, Overlay.Visible ? Overlay : null, screenshotPath);
+    }
+
+    private void ToggleFullscreen()
+    {
+        bool on = !_surface.Fullscreen;
+        _surface.Fullscreen = on;
+        _context.Log.Info(on ? "fullscreen on" : "fullscreen off");
+    }
+
+    private void ReportFirstFrame()
+    {
+        double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        _context.Log.Info($"{FirstFrameLine} {ms:0} ms after the process started");
     }
 
     /// <summary>Tells the game when the window is hidden or shown again (it counts as covered meanwhile).</summary>

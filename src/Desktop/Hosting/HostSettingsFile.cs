@@ -6,11 +6,15 @@ namespace Snapfruit.Desktop.Hosting;
 
 /// <summary>
 /// The host's own settings, <c>host.json</c> in the data folder (kept apart from the game's preferences
-/// store): the last window size, used when <c>--size</c> is not given.
+/// store): the last window size, used when <c>--size</c> is not given, and whether the window was
+/// fullscreen (the size is then the window's size before it went fullscreen, to go back to).
 /// </summary>
 public static class HostSettingsFile
 {
     public const string FileName = "host.json";
+
+    /// <summary>The most bytes <c>host.json</c> may have; it holds a few numbers.</summary>
+    public const int MaxFileBytes = 64 << 10;
 
     public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FileName);
 
@@ -18,10 +22,12 @@ public static class HostSettingsFile
     public static WindowSize? LoadWindowSize(string dataDirectory, Log log)
     {
         string path = PathIn(dataDirectory);
-        if (!File.Exists(path)) return null;
+        FileRead read = DataFiles.Read(path, MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing) return null;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (read.Status == FileReadStatus.Refused) throw new IOException(read.Problem);
+            using JsonDocument doc = JsonDocument.Parse(read.Utf8);
             JsonElement root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Object
                 && TryGetInt(root, "windowWidth", out int width)
@@ -32,10 +38,35 @@ public static class HostSettingsFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            log.Warning($"{path} could not be read ({e.Message}); using the default window size");
+            // The parser's message quotes the file's bytes: say where instead.
+            string why = e is JsonException j ? $"not valid JSON at line {(j.LineNumber ?? 0) + 1}" : e.Message;
+            log.Warning($"{path} could not be read ({why}); using the default window size");
         }
         return null;
     }
+
+    /// <summary>
+    /// Whether the window was fullscreen when the game last closed; false when the file says nothing
+    /// usable about it (a file that cannot be read at all was already reported by <see cref="LoadWindowSize"/>).
+    /// </summary>
+    public static bool LoadFullscreen(string dataDirectory)
+    {
+        FileRead read = DataFiles.Read(PathIn(dataDirectory), MaxFileBytes);
+        if (read.Status != FileReadStatus.Read) return false;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(read.Utf8);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty(FullscreenField, out JsonElement e)
+                && e.ValueKind == JsonValueKind.True;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return false;
+        }
+    }
+
+    public const string FullscreenField = "fullscreen";
 
     private static bool TryGetInt(JsonElement obj, string name, out int value)
     {
@@ -43,22 +74,21 @@ public static class HostSettingsFile
         return obj.TryGetProperty(name, out JsonElement e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
     }
 
-    /// <summary>Writes the window size (through a temporary file, so a crash never leaves half a file).</summary>
-    public static void SaveWindowSize(string dataDirectory, WindowSize size, Log log)
+    /// <summary>Writes the window size and the fullscreen choice (through a temporary file, so a crash never leaves half a file).</summary>
+    public static void SaveWindowSize(string dataDirectory, WindowSize size, Log log, bool fullscreen = false)
     {
         string path = PathIn(dataDirectory);
-        string temp = path + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            DataFiles.Replace(path, stream =>
             {
+                using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
                 json.WriteStartObject();
                 json.WriteNumber("windowWidth", size.Width);
                 json.WriteNumber("windowHeight", size.Height);
+                json.WriteBoolean(FullscreenField, fullscreen);
                 json.WriteEndObject();
-            }
-            File.Move(temp, path, overwrite: true);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -24,6 +24,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly GpuMeshCache _meshes = new();
     private readonly UiRenderer _ui;
+    private readonly EffectRenderer _effects = new();
     private RlMaterial _material;
     private Vector3 _viewPosition, _viewRight, _viewUp;
     private bool _disposed;
@@ -42,8 +43,12 @@ public sealed class SceneRenderer : IDisposable
     {
         RenderWorld world = RenderWorld.Of(context);
         Camera? camera = world.MainCamera;
-        Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? EngineColor.SkyBlue));
-        if (camera != null && width > 0 && height > 0) Draw3D(world, camera, width / (float)height);
+        Raylib.ClearBackground(ToRaylib(camera?.HorizonColor ?? camera?.BackgroundColor ?? EngineColor.SkyBlue));
+        if (camera != null && width > 0 && height > 0)
+        {
+            EffectRenderer.DrawSky(camera, width, height);
+            Draw3D(world, camera, width / (float)height);
+        }
         _ui.Draw(context);
         _meshes.EndFrame();
     }
@@ -68,11 +73,16 @@ public sealed class SceneRenderer : IDisposable
         _viewRight = camera.Transform.Right;
         _viewUp = camera.Transform.Up;
         SetLight(world.Light);
+        _shader.SetFog(camera.HasFog, _viewPosition, camera.FogColor, camera.FogStart, camera.FogEnd, camera.FogMax);
 
         DrawMeshes(world, transparent: false);
         DrawMeshes(world, transparent: true);
+        // Batched, so drawn when the batch is flushed: after every mesh above.
+        EffectRenderer.DrawDecals(world);
+        _effects.DrawDebris(world);
         DrawLines(world);
         DrawParticles(world);
+        EffectRenderer.DrawFlashes(world, _viewPosition, _viewRight, _viewUp);
 
         Raylib.EndMode3D(); // flushes, restores the 2D projection, turns the depth test off
         Rlgl.EnableBackfaceCulling();
@@ -83,6 +93,7 @@ public sealed class SceneRenderer : IDisposable
         if (light == null)
         {
             _shader.SetLight(DefaultLightDirection, Vector3.One, new Vector3(0.3f));
+            _effects.SetLight(DefaultLightDirection, Vector3.One, new Vector3(0.3f));
             return;
         }
         Vector4 c = light.Color.ToVector4();
@@ -90,6 +101,7 @@ public sealed class SceneRenderer : IDisposable
         Vector3 direction = MathUtil.SafeNormalize(light.Direction);
         if (direction == Vector3.Zero) direction = DefaultLightDirection;
         _shader.SetLight(direction, new Vector3(c.X, c.Y, c.Z) * light.Intensity, new Vector3(a.X, a.Y, a.Z));
+        _effects.SetLight(direction, new Vector3(c.X, c.Y, c.Z) * light.Intensity, new Vector3(a.X, a.Y, a.Z));
     }
 
     // ---- meshes ------------------------------------------------------------------------------------
@@ -101,18 +113,23 @@ public sealed class SceneRenderer : IDisposable
             if (!r.IsVisible) continue;
             EngineMaterial m = r.Material ?? DefaultMaterial;
             if (m.Color.A < 255 != transparent) continue;
-            DrawMesh(r.Mesh!, dynamic: false, m.Color, m.Unlit, r.Transform.LocalToWorld);
+            DrawMesh(r.Mesh!, dynamic: false, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, r.DrawMatrix);
         }
         foreach (SkinnedMeshRenderer r in world.SkinnedMeshRenderers)
         {
             if (!r.IsVisible) continue;
             EngineMaterial m = r.Material ?? DefaultMaterial;
             if (m.Color.A < 255 != transparent) continue;
-            DrawMesh(r.DeformedMesh, dynamic: true, m.Color, m.Unlit, r.Transform.LocalToWorld);
+            DrawMesh(r.DeformedMesh, dynamic: true, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, r.DrawMatrix);
         }
     }
 
-    private unsafe void DrawMesh(Engine.Mesh mesh, bool dynamic, EngineColor color, bool unlit, in Matrix4x4 model)
+    /// <summary>The surface colour blended towards the renderer's flash colour by its flash.</summary>
+    private static EngineColor Flashed(EngineColor color, Renderer r) =>
+        r.Flash > 0f ? EngineColor.Lerp(color, r.FlashColor.WithAlpha(color.A), r.Flash) : color;
+
+    /// <param name="unlit">0 lit .. 1 flat colour.</param>
+    private unsafe void DrawMesh(Engine.Mesh mesh, bool dynamic, EngineColor color, float unlit, in Matrix4x4 model)
     {
         if (!_meshes.TryGet(mesh, dynamic, out Raylib_cs.Mesh gpu)) return;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
@@ -175,7 +192,7 @@ public sealed class SceneRenderer : IDisposable
                 Vector3 centre = Vector3.Transform(p.Position, toWorld);
                 EngineColor color = p.Color * m.Color;
                 if (system.Mesh != null)
-                    DrawMesh(system.Mesh, dynamic: false, color, m.Unlit, Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(centre));
+                    DrawMesh(system.Mesh, dynamic: false, color, m.Unlit ? 1f : 0f, Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(centre));
                 else
                     Square(centre, p.Size * 0.5f, color);
             }

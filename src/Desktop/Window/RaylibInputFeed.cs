@@ -15,6 +15,9 @@ public sealed class RaylibInputFeed
 {
     private Vector2 _lastMouse = new(float.NaN);
 
+    /// <summary>Enter came with Alt held among the keys of the last <see cref="Feed"/> (the fullscreen key).</summary>
+    public bool AltEnterPressed { get; private set; }
+
     public void Feed(Input input)
     {
         Vector2 mouse = Raylib.GetMousePosition();
@@ -34,10 +37,16 @@ public sealed class RaylibInputFeed
 
         // The queue also holds keys pressed and released within one frame, which IsKeyPressed misses;
         // a modifier pressed in this frame counts as held with the keys that came with it.
+        AltEnterPressed = false;
         int k;
         while ((k = Raylib.GetKeyPressed()) != 0)
         {
             Key key = KeyMap.ToEngine((KeyboardKey)k);
+            if (key == Key.Enter && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
+            {
+                AltEnterPressed = true;
+                continue; // the window's key, not the game's
+            }
             if (key is Key.Shift or Key.Control) input.KeyHeld(key, true);
             input.KeyDown(key);
         }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Snapfruit.Desktop.Branding;
 using Snapfruit.Desktop.Hosting;
 using Snapfruit.Desktop.Rendering;
 using Snapfruit.Engine;
@@ -8,7 +9,8 @@ namespace Snapfruit.Desktop.Window;
 /// <summary>
 /// The game's window: a resizable Raylib window, first titled "Snapfruit", that feeds the mouse and
 /// keyboard to the engine, paces frames as <see cref="Screen"/> asks and draws each frame with the
-/// <see cref="SceneRenderer"/>, and the debug overlay over it when asked. Open it only after
+/// <see cref="SceneRenderer"/>, and the debug overlay over it when asked. It carries the game's icon
+/// and goes borderless fullscreen on its monitor and back. Open it only after
 /// <see cref="DisplayCheck.CanOpenWindow"/> said yes.
 /// </summary>
 public sealed class RaylibWindow : IFrameSurface
@@ -25,8 +27,11 @@ public sealed class RaylibWindow : IFrameSurface
     private int _appliedTargetFps = int.MinValue;
     private bool _open;
     private int _width, _height;
+    private const int MonitorCheckFrames = 30;
+    private int _monitor = -1, _monitorCheck;
+    private int _windowedWidth, _windowedHeight;
 
-    public RaylibWindow(int width, int height, TimeProvider time, Log log)
+    public RaylibWindow(int width, int height, TimeProvider time, Log log, bool fullscreen = false, GameIcon.Pixels? icon = null)
     {
         _time = time;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -34,7 +39,13 @@ public sealed class RaylibWindow : IFrameSurface
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open its window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        FitMonitor(log);
         Raylib.SetTargetFPS(0);
+        if (icon != null) SetIcon(icon);
+        // The size shown (after fitting the monitor) is the one to come back to, and to remember.
+        _windowedWidth = Raylib.GetScreenWidth();
+        _windowedHeight = Raylib.GetScreenHeight();
+        if (fullscreen) Fullscreen = true;
         try { _renderer = new SceneRenderer(log); }
         catch
         {
@@ -43,6 +54,21 @@ public sealed class RaylibWindow : IFrameSurface
         }
         _overlay = new DebugOverlayRenderer(log, width, height);
         _open = true;
+    }
+
+    /// <summary>
+    /// One X screen may span several monitors: the window is cut down to the monitor it opened on, so no
+    /// part of it lies off that monitor's edge (the size remembered at exit is then the one shown).
+    /// </summary>
+    private static void FitMonitor(Log log)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        int fw = Math.Min(w, mw), fh = Math.Min(h, mh);
+        Raylib.SetWindowSize(fw, fh);
+        log.Info($"window {w}x{h} does not fit monitor {monitor} ({mw}x{mh}); showing it at {fw}x{fh}");
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -55,6 +81,42 @@ public sealed class RaylibWindow : IFrameSurface
     public bool IsHidden => Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
 
     public (int Width, int Height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public bool Fullscreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value == Fullscreen) return;
+            if (value)
+            {
+                _windowedWidth = Raylib.GetScreenWidth();
+                _windowedHeight = Raylib.GetScreenHeight();
+            }
+            // Raylib keeps the window's place and size and puts them back when toggled again.
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    public (int Width, int Height) WindowedSize => Fullscreen ? (_windowedWidth, _windowedHeight) : Size;
+
+    public bool AltEnterPressed => _input.AltEnterPressed;
+
+    private static unsafe void SetIcon(GameIcon.Pixels icon)
+    {
+        fixed (byte* data = icon.Rgba)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = icon.Size,
+                Height = icon.Size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.SetWindowIcon(image); // the pixels are copied
+        }
+    }
 
     public float NextDelta()
     {
@@ -74,6 +136,18 @@ public sealed class RaylibWindow : IFrameSurface
             if (_width != 0) context.Log.Info($"window resized to {width}x{height}");
             _width = width;
             _height = height;
+        }
+        // Asking which monitor the window is on costs a round trip to the X server: twice a second is enough.
+        if (_monitorCheck-- <= 0)
+        {
+            _monitorCheck = MonitorCheckFrames;
+            int monitor = Raylib.GetCurrentMonitor();
+            if (monitor != _monitor)
+            {
+                // The size may stay the same on the new monitor; the framing follows the size either way.
+                if (_monitor != -1) context.Log.Info($"window moved to monitor {monitor}");
+                _monitor = monitor;
+            }
         }
         screen.Width = width;
         screen.Height = height;

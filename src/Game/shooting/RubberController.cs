@@ -64,7 +64,7 @@ public sealed class RubberController : Component
         if (rubberCount >= TightenFrom && myCor == null) myCor = StartRoutine(ExplodeAnimation());
     }
 
-    /// <summary>Shows ring <see cref="currentLastikNum"/> at its baked place, popping in from 1.4 times its size.</summary>
+    /// <summary>Shows ring <see cref="currentLastikNum"/> at its baked place, snapping in from 1.4 times its size.</summary>
     public void LineOpenAndAnimations()
     {
         RubberInfo info = rubberInfo!;
@@ -79,7 +79,8 @@ public sealed class RubberController : Component
             fromVector3 = info.scales[n] * PopScale,
             toVector3 = info.scales[n],
             time = PopTime,
-            easeType = EaseType.Linear,
+            // Past its size and back: the band snaps tight around the part.
+            easeType = EaseType.EaseOutBack,
             isLocal = false,
             stopPreviousTweens = true,
         });

@@ -5,7 +5,7 @@ namespace Snapfruit.Engine.Tests.Core;
 [Collection("engine")]
 public sealed class InputTests : IDisposable
 {
-    private readonly EngineContext _run = TestRuns.New();
+    private readonly EngineContext _run = TestRun.New();
     private readonly List<string> _seen = new();
 
     public InputTests() => _run.Scene.CreateObject("probe").AddComponent(new Probe(_run.Input, _seen));

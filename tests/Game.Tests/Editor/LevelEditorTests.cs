@@ -3,6 +3,7 @@ using Snapfruit.Content;
 using Snapfruit.Content.Editor;
 using Snapfruit.Engine;
 using Snapfruit.Game.Tests.Levels;
+using Snapfruit.Tests;
 using static Snapfruit.Game.SingleLevel;
 
 namespace Snapfruit.Game.Tests.Editor;
@@ -29,7 +30,7 @@ public sealed class LevelEditorTests
     public void A_shipped_level_saved_unchanged_keeps_its_arrangement_and_saved_again_is_byte_identical(string file)
     {
         using var t = new TestScene(RepoPaths.LevelsDirectory);
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var editor = new LevelEditor(t.Scene);
         SingleLevel original = Shipped(t, file);
         editor.Open(original, null);
@@ -189,7 +190,7 @@ public sealed class LevelEditorTests
     public void A_missing_file_opens_as_a_new_level_of_start_finish_and_one_end_stage()
     {
         using var t = new TestScene();
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var ed = new LevelEditor(t.Scene);
         string path = Path.Combine(dir.Path, "mine.json");
 
@@ -210,7 +211,7 @@ public sealed class LevelEditorTests
     {
         using var t = new TestScene();
         t.Start();
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         string path = Path.Combine(dir.Path, "level01.json");
         string text = File.ReadAllText(Path.Combine(RepoPaths.TenLevelsDirectory, "level01.json"));
         var root = System.Text.Json.Nodes.JsonNode.Parse(text)!;

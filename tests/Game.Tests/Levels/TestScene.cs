@@ -7,9 +7,10 @@ namespace Snapfruit.Game.Tests.Levels;
 /// <summary>A fresh run with the real game scene built headless over a levels directory (by default the ten test levels).</summary>
 internal sealed class TestScene : IDisposable
 {
-    public TestScene(string? levelsDirectory = null, int width = 1080, int height = 1920, int seed = 1)
+    /// <param name="dataDirectory">A data folder to keep the store in (a run that a later one restarts from); null: in memory.</param>
+    public TestScene(string? levelsDirectory = null, int width = 1080, int height = 1920, string? dataDirectory = null, int seed = 1)
     {
-        Context = new EngineContext(new EngineOptions { InMemory = true, CaptureLog = true, LogConsole = TextWriter.Null, TimeProvider = Time, Seed = seed });
+        Context = TestRun.New(seed: seed, time: Time, dataDirectory: dataDirectory);
         Context.Screen.Width = width;
         Context.Screen.Height = height;
         try
