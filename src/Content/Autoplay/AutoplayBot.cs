@@ -17,8 +17,8 @@ public readonly record struct LevelOutcome(int Number, LevelResult Result, doubl
 
 /// <summary>
 /// Plays the game the way a player would: it looks at the screen (where things are drawn) and uses
-/// the pointer. It taps to start a level, aims at the head of the nearest living enemy of the stage
-/// ahead through the main camera, presses when the gun is ready, and reports each ended level.
+/// the pointer. It taps to start a level, aims at the head of the nearest living enemy (of the stage
+/// ahead, or one already walking at the player) through the main camera, presses when the gun is ready, and reports each ended level.
 /// Call <see cref="BeforeFrame"/> before every frame.
 /// </summary>
 public sealed class AutoplayBot
@@ -115,24 +115,32 @@ public sealed class AutoplayBot
         _report?.Invoke(outcome);
     }
 
+    /// <summary>
+    /// The head of the nearest living enemy that guards the stage ahead or already walks at the player: a
+    /// stage reached together with the one before it (as on the first level) sends both stages' enemies.
+    /// </summary>
     private Transform? NearestLivingHead(Vector3 from)
     {
-        Stage stage = StageManager.Instance.activeStage;
-        if (stage == null) return null;
-        List<SceneObject> enemies = stage.myEnemies;
+        StageManager stages = StageManager.Instance;
+        if (stages.activeStage == null) return null;
         Transform? best = null;
         float bestDistance = float.MaxValue;
-        for (int i = 0; i < enemies.Count; i++)
+        for (int s = 0; s <= stages.currentStageNo && s < stages.stages.Count; s++)
         {
-            SceneObject enemy = enemies[i];
-            EnemyController? controller = enemy.GetComponent<EnemyController>();
-            if (controller == null || controller.isDead || !enemy.ActiveInHierarchy) continue;
-            Transform head = HeadOf(enemy);
-            float d = Vector3.DistanceSquared(from, head.Position);
-            if (d < bestDistance)
+            List<SceneObject> enemies = stages.stages[s].myEnemies;
+            bool ahead = s == stages.currentStageNo;
+            for (int i = 0; i < enemies.Count; i++)
             {
-                bestDistance = d;
-                best = head;
+                SceneObject enemy = enemies[i];
+                EnemyController? controller = enemy.GetComponent<EnemyController>();
+                if (controller == null || controller.isDead || !enemy.ActiveInHierarchy || !(ahead || controller.canMove)) continue;
+                Transform head = HeadOf(enemy);
+                float d = Vector3.DistanceSquared(from, head.Position);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = head;
+                }
             }
         }
         return best;
