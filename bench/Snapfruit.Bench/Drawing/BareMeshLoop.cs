@@ -30,6 +30,8 @@ public sealed class BareMeshLoop : IDisposable
     private readonly Dictionary<EngineMesh, int> _meshIndex = new(ReferenceEqualityComparer.Instance);
     private readonly List<Item> _items = new();
     private readonly List<(Vector3 A, Vector3 B, float WidthA, float WidthB, RlColor ColorA, RlColor ColorB)> _segments = new();
+    // With the effects: the particles as the host draws them, a mesh (index, model, colour, unlit) or a square (mesh -1).
+    private readonly List<(int Mesh, Matrix4x4 Model, Vector3 Centre, float Half, RlColor Color, bool Unlit)> _particles = new();
     private Vector3 _viewPosition;
     private readonly LitShader _shader;
     private RlMaterial _material;
@@ -107,6 +109,30 @@ public sealed class BareMeshLoop : IDisposable
             _ambient = new Vector3(0.3f);
         }
         _effects.SetLight(_lightDirection, _lightColor, _ambient);
+        if (DrawEffects)
+            foreach (ParticleSystem system in world.ParticleSystems)
+            {
+                if (!system.IsActiveAndEnabled || system.ParticleCount == 0) continue;
+                Snapfruit.Engine.Material? m = system.Material;
+                Snapfruit.Engine.Color tint = m?.Color ?? Snapfruit.Engine.Color.White;
+                Matrix4x4 toWorld = system.SimulationToWorld;
+                int mesh = -1;
+                if (system.Mesh is { } pm)
+                {
+                    if (!_meshIndex.TryGetValue(pm, out mesh))
+                    {
+                        mesh = _meshes.Count;
+                        _meshes.Add(Upload(pm));
+                        _meshIndex.Add(pm, mesh);
+                    }
+                }
+                foreach (Particle p in system.Particles)
+                {
+                    Vector3 centre = Vector3.Transform(p.Position, toWorld);
+                    Matrix4x4 model = Matrix4x4.Transpose(Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(centre));
+                    _particles.Add((mesh, model, centre, p.Size * 0.5f, Rl(p.Color * tint), m?.Unlit ?? false));
+                }
+            }
         foreach (bool transparent in new[] { false, true })
         {
             foreach (MeshRenderer r in world.MeshRenderers)
@@ -199,6 +225,27 @@ public sealed class BareMeshLoop : IDisposable
                 Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
                 Rlgl.End();
             }
+        Vector3 right = _camera?.Transform.Right ?? Vector3.UnitX, up = _camera?.Transform.Up ?? Vector3.UnitY;
+        for (int i = 0; i < _particles.Count; i++)
+        {
+            var (mesh, model, centre, half, color, unlit) = _particles[i];
+            if (mesh >= 0)
+            {
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+                _shader.SetUnlit(unlit);
+                Raylib.DrawMesh(_meshes[mesh], _material, model);
+                continue;
+            }
+            Vector3 r = right * half, u = up * half;
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Vector3 v0 = centre - r - u, v1 = centre + r - u, v2 = centre + r + u, v3 = centre - r + u;
+            Rlgl.Vertex3f(v0.X, v0.Y, v0.Z);
+            Rlgl.Vertex3f(v1.X, v1.Y, v1.Z);
+            Rlgl.Vertex3f(v2.X, v2.Y, v2.Z);
+            Rlgl.Vertex3f(v3.X, v3.Y, v3.Z);
+            Rlgl.End();
+        }
         if (DrawEffects && _world != null && _camera != null)
         {
             Snapfruit.Desktop.Rendering.EffectRenderer.DrawDecals(_world);

@@ -163,7 +163,9 @@ public static class DrawBench
         using var log = new Log { Console = TextWriter.Null };
         using var window = new RaylibWindow(Width, Height, TimeProvider.System, log);
         if (id == "6a") report.Line($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, render size {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, GL renderer: {GlRenderer()}");
-        using var bare = new BareMeshLoop();
+        // For the game scene the bare loop draws the same picture as the host: meshes, ring and band
+        // ribbons, effects (like for like).
+        using var bare = new BareMeshLoop { DrawLines = hud != null, DrawEffects = hud != null };
         bare.TakeFrom(context, Width, Height);
         RenderWorld world = RenderWorld.Of(context);
         int lines = 0, particles = 0;
@@ -179,20 +181,19 @@ public static class DrawBench
             report.Line($"screenshot of the host's frame: {screenshot}");
         }
 
-        // Loops: the host, the bare loop, and (for the game scene) the host with the interface hidden.
-        var loops = new List<(string Name, Action Frame)>
-        {
-            ("host (RaylibWindow.Present)", () => window.Present(context, null, null)),
-            ("bare Raylib loop", bare.DrawFrame),
-        };
-        BareMeshLoop? bareWithLines = null;
+        // Loops: the host and the bare loop; for the game scene, beside them, the host with the interface
+        // hidden and the bare loop with the meshes only.
+        var loops = new List<(string Name, Action Frame)> { ("host (RaylibWindow.Present)", () => window.Present(context, null, null)) };
+        BareMeshLoop? bareMeshesOnly = null;
         if (hud != null)
         {
+            loops.Add(("bare, meshes, lines, effects", bare.DrawFrame));
             loops.Add(("host, interface hidden", () => window.Present(context, null, null)));
-            bareWithLines = new BareMeshLoop { DrawLines = true, DrawEffects = true };
-            bareWithLines.TakeFrom(context, Width, Height);
-            loops.Add(("bare, meshes, lines, effects", bareWithLines.DrawFrame));
+            bareMeshesOnly = new BareMeshLoop();
+            bareMeshesOnly.TakeFrom(context, Width, Height);
+            loops.Add(("bare, meshes only", bareMeshesOnly.DrawFrame));
         }
+        else loops.Add(("bare Raylib loop", bare.DrawFrame));
 
         foreach (var (name, frame) in loops)
         {
@@ -229,7 +230,7 @@ public static class DrawBench
 
         int n = Blocks * BlockFrames;
         report.Line($"{what}");
-        report.Line($"drawn: {bare.Count} meshes ({bare.Vertices:N0} vertices), {lines} lines, {particles} particles, {effectVertices:N0} vertices of effects (pieces, splats, flashes), {graphics} interface elements ({texts} texts); the bare loops draw the sky and fog too, the first the meshes only");
+        report.Line($"drawn: {bare.Count} meshes ({bare.Vertices:N0} vertices), {lines} lines ({bare.Segments} segments; the host's ribbons: {window.Renderer.Ribbons.Quads} quads in {window.Renderer.Ribbons.DrawCalls} draw calls), {particles} particles, {effectVertices:N0} vertices of effects (pieces, splats, flashes), {graphics} interface elements ({texts} texts); the bare loops draw the sky and fog too{(hud != null ? ", the first the meshes, lines, effects and particles" : "")}");
         report.Line($"{n} frames each after {WarmupFrames} warm-up frames, in {Blocks} blocks of {BlockFrames} frames taken in turn");
         for (int l = 0; l < loops.Count; l++)
             report.Line($"{loops[l].Name,-30} mean {Report.Ms(samples[l].MeanMs)}, median {Report.Ms(samples[l].MedianMs)}, p99 {Report.Ms(samples[l].P99Ms)}");
@@ -238,12 +239,14 @@ public static class DrawBench
         report.Line($"host / bare: total time {Report.F(ratio)}, median of the same-block ratios {Report.F(paired)}");
         if (loops.Count > 3)
         {
-            report.Line($"host with the interface hidden / bare: {Report.F(samples[2].TotalMs / samples[1].TotalMs)}; bare with the {bare.Segments} line segments and the effects too / bare: {Report.F(samples[3].TotalMs / samples[1].TotalMs)}");
-            report.Line($"host with the interface hidden / bare with the lines and effects (the same picture less the interface): {Report.F(samples[2].TotalMs / samples[3].TotalMs)}");
+            report.Line($"host with the interface hidden / bare with the lines and effects (the same picture less the interface): {Report.F(samples[2].TotalMs / samples[1].TotalMs)}, same-block median {Report.F(MedianRatio(blockTicks[2], blockTicks[1]))}");
+            report.Line($"bare with the {bare.Segments} line segments and the effects / bare with the meshes only: {Report.F(samples[1].TotalMs / samples[3].TotalMs)}; host / bare with the meshes only: {Report.F(samples[0].TotalMs / samples[3].TotalMs)}");
         }
-        bareWithLines?.Dispose();
+        bareMeshesOnly?.Dispose();
         report.Line($"host path: {hostAlloc.Bytes} B in {n} frames; {hostAlloc.GcText}");
-        report.Target($"{id}", $"drawing {(id == "6a" ? "300 lit meshes" : "the game scene")}, host / bare Raylib", $"{Report.F(ratio)} ({Report.Ms(samples[0].MeanMs)} vs {Report.Ms(samples[1].MeanMs)} per frame)", "<= 1.15", ratio <= 1.15);
+        double limit = hud != null ? 1.05 : 1.15;
+        string against = hud != null ? "host / bare Raylib drawing the same ribbons and effects" : "host / bare Raylib";
+        report.Target($"{id}", $"drawing {(id == "6a" ? "300 lit meshes" : "the game scene")}, {against}", $"{Report.F(ratio)} ({Report.Ms(samples[0].MeanMs)} vs {Report.Ms(samples[1].MeanMs)} per frame; same-block median {Report.F(paired)})", $"<= {limit:0.00}", ratio <= limit);
         report.Target($"{id}m", $"drawing {(id == "6a" ? "300 lit meshes" : "the game scene")}, bytes per frame (host)", Report.Bytes((double)hostAlloc.Bytes / n), "0 B", hostAlloc.Bytes == 0);
         if (hud != null)
             report.Target($"{id}t", "drawing the game scene with its effects, host frame (mean)", $"{Report.Ms(samples[0].MeanMs)} (p99 {Report.Ms(samples[0].P99Ms)})", "< 8 ms", samples[0].MeanMs < 8.0);

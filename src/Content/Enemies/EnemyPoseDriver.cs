@@ -8,8 +8,8 @@ namespace Snapfruit.Content;
 /// The enemy's animation, posed from the animator's parameters every frame while the animator is on:
 /// standing and breathing, walking ("Walk"), limping on one leg or crawling on the arms as
 /// "LegNumber" falls, and a double punch ("Punching"). It places the hit zones under their parent and
-/// keeps their bodies still between poses; with the animator off it does nothing and the zones fall
-/// as a ragdoll held by their joints. It also gives the animator its starting values whenever the
+/// holds their bodies to the pose (<see cref="Rigidbody.HoldPose"/>); with the animator off it does
+/// nothing and the zones fall as a ragdoll held by their joints. It also gives the animator its starting values whenever the
 /// enemy is shown again, as an animator controller would.
 /// </summary>
 public sealed class EnemyPoseDriver : Component, IPoseDriver
@@ -156,9 +156,12 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
         Limb(bodyParts.SolBacak3, bodyParts.SolBacak1, hips + Vector3.Transform(new Vector3(-EnemyGeometry.HipX, 0f, 0f), torso),
             torso * MathUtil.Euler(leftLeg, 0f, 0f), leftKnee, EnemyGeometry.UpperLegLength);
 
+        // The pose is the truth while the animator runs: the physics moves these bodies as kinematic
+        // ones until the pose stops coming (the animator switched off), when they fall as a ragdoll.
         for (int i = 0; i < bodies.Length; i++)
         {
             if (bodies[i].IsKinematic) continue;
+            bodies[i].HoldPose();
             bodies[i].Velocity = Vector3.Zero;
             bodies[i].AngularVelocity = Vector3.Zero;
         }

@@ -29,7 +29,7 @@ public static class GameSceneBuilder
         FacebookManager facebook = Manager<FacebookManager>(scene, managers, "FacebookManager");
         OrvelSDK.GAManager gameAnalytics = Manager<OrvelSDK.GAManager>(scene, managers, "GAManager");
 
-        LevelContainers containers = LevelContainersBuilder.Build(context, options.EnemyFactory);
+        LevelContainers containers = LevelContainersBuilder.Build(context, options.EnemyFactory, options.ExtraEnemySlots);
         processer.containers = containers.ForProcesser();
         stageManager.levels = containers.Root;
 

@@ -12,7 +12,7 @@ namespace Snapfruit.Desktop.Rendering;
 /// Draws one frame of a run's scene into the current Raylib frame, reading the scene only:
 /// the sky colour as the clear colour; through the main camera's own view and projection matrices,
 /// every visible mesh and skinned mesh with the <see cref="LitShader"/> (opaque ones first), line
-/// renderers as camera-facing ribbons of their width, and particles as camera-facing squares (or their
+/// renderers as camera-facing ribbons of their width (all in one batch, <see cref="RibbonBatch"/>), and particles as camera-facing squares (or their
 /// mesh); then the user interface on top. Per frame it allocates nothing. Main thread only, between
 /// <c>BeginDrawing</c> and <c>EndDrawing</c>.
 /// </summary>
@@ -24,6 +24,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly GpuMeshCache _meshes = new();
     private readonly UiRenderer _ui;
+    private readonly RibbonBatch _ribbons = new();
     private readonly EffectRenderer _effects = new();
     private RlMaterial _material;
     private Vector3 _viewPosition, _viewRight, _viewUp;
@@ -139,42 +140,11 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- lines -------------------------------------------------------------------------------------
 
-    private void DrawLines(RenderWorld world)
-    {
-        foreach (LineRenderer line in world.LineRenderers)
-        {
-            if (!line.IsVisible) continue;
-            EngineColor tint = (line.Material ?? DefaultMaterial).Color;
-            int n = line.PositionCount;
-            int segments = line.Loop ? n : n - 1;
-            float span = Math.Max(1, segments);
-            Vector3 a = line.GetWorldPosition(0);
-            for (int i = 0; i < segments; i++)
-            {
-                Vector3 b = line.GetWorldPosition((i + 1) % n);
-                float t0 = i / span, t1 = (i + 1) / span;
-                Ribbon(a, b, line.WidthAt(t0), line.WidthAt(t1), line.ColorAt(t0) * tint, line.ColorAt(t1) * tint);
-                a = b;
-            }
-        }
-    }
+    // The rings on the enemies and the bands are line renderers: all of them as ribbons in one batch.
+    private void DrawLines(RenderWorld world) => _ribbons.Draw(world, _viewPosition, DefaultMaterial.Color, _shader, ref _material);
 
-    /// <summary>A quad from a to b facing the view, as wide as the line (world units) at each end.</summary>
-    private void Ribbon(Vector3 a, Vector3 b, float widthA, float widthB, EngineColor colorA, EngineColor colorB)
-    {
-        Vector3 side = Vector3.Cross(b - a, _viewPosition - (a + b) * 0.5f);
-        if (side.LengthSquared() < 1e-12f) return;
-        side = Vector3.Normalize(side);
-        Vector3 sa = side * (widthA * 0.5f), sb = side * (widthB * 0.5f);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(colorA.R, colorA.G, colorA.B, colorA.A);
-        Vertex(a - sa);
-        Vertex(a + sa);
-        Rlgl.Color4ub(colorB.R, colorB.G, colorB.B, colorB.A);
-        Vertex(b + sb);
-        Vertex(b - sb);
-        Rlgl.End();
-    }
+    /// <summary>Quads and draw calls of the last frame's ribbons.</summary>
+    public (int Quads, int DrawCalls) Ribbons => (_ribbons.Quads, _ribbons.DrawCalls);
 
     // ---- particles ---------------------------------------------------------------------------------
 
@@ -221,6 +191,7 @@ public sealed class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _ui.Dispose();
+        _ribbons.Dispose();
         _meshes.Dispose();
         Raylib.MemFree(_material.Maps); // not UnloadMaterial: the shader is unloaded by its owner
         _shader.Dispose();
