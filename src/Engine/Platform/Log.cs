@@ -46,6 +46,12 @@ public sealed class Log : IDisposable
     }
 
     public void Info(string text) => Write(LogLevel.Info, text);
+
+    /// <summary>
+    /// An information line for whoever reads the log file, kept off the console: something a player
+    /// has no use for on every start.
+    /// </summary>
+    public void InfoToFile(string text) => Write(LogLevel.Info, text, console: false);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
@@ -53,7 +59,9 @@ public sealed class Log : IDisposable
     public void Exception(Exception e, string where) =>
         Write(LogLevel.Error, $"{where} failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, console: true);
+
+    private void Write(LogLevel level, string text, bool console)
     {
         lock (_gate)
         {
@@ -61,7 +69,7 @@ public sealed class Log : IDisposable
             else if (level == LogLevel.Warning) WarningCount++;
             _captured?.Add(new LogLine(level, text));
             string prefix = level switch { LogLevel.Error => "error: ", LogLevel.Warning => "warning: ", _ => "" };
-            if (level >= ConsoleLevel) Console?.WriteLine(prefix + text);
+            if (console && level >= ConsoleLevel) Console?.WriteLine(prefix + text);
             _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToLowerInvariant()} {text}");
         }
     }
