@@ -1,7 +1,10 @@
 using OrvelSDK;
 using Snapfruit.Content;
 using Snapfruit.Engine;
+using System.Numerics;
 using Snapfruit.Game.Tests.Levels;
+using Snapfruit.Game.Tests.Play;
+using Snapfruit.Game.Tests.Shooting;
 using static Snapfruit.Game.SingleLevel;
 
 namespace Snapfruit.Game.Tests.GameFlow;
@@ -147,6 +150,40 @@ public sealed class LevelLifeCycleTests
         Assert.True(t.Scene.UIManager.StartPanel.ActiveInHierarchy);
         Assert.All(t.Scene.EndGameManager.particles, p => Assert.False(p.IsPlaying));
         AssertOnlyItemsOf(t, t.Scene.LevelManager.currentLevel);
+    }
+
+    [Fact]
+    public void A_rebuild_during_a_volley_stops_it_and_the_gun_stays_locked_until_the_start_tap()
+    {
+        using var t = new TestScene().Start();
+        PlayerController gun = t.Gun();
+        RubberBullets[] bands = t.Scene.Player.Shooting.Bands;
+        t.Click(t.Sky()); // the start tap, as a player makes it: pressed in one frame, released in a later one
+        Assert.True(t.RunUntil(() => gun.canShoot, 1));
+        Assert.Equal(0, t.BandsInFlight());
+        Vector2 head = t.ScreenPoint(ShootingScene.Middle(t.Enemy(0).Zone(bodyParts.Head)));
+        t.Context.Input.PointerDown(head);
+        t.Frame();
+        t.Context.Input.PointerUp(head);
+        t.Frame();
+        t.Frame();
+
+        t.Scene.LevelManager.LoadLevel(); // what a fall out of the world does, mid-volley
+        int fired = bands.Count(b => b.SceneObject.ActiveSelf);
+        Assert.InRange(fired, 1, 11);
+        for (int frame = 0; frame < 90; frame++) // past the volley's end and its cool-down
+        {
+            t.Frame();
+            Assert.True(bands.Count(b => b.SceneObject.ActiveSelf) <= fired, "the stopped volley went on firing");
+            Assert.False(gun.canShoot, "the stopped volley unlocked the gun before the start tap");
+        }
+        t.Click(head);
+        Assert.Equal(0, t.BandsInFlight());
+
+        t.Click(t.Sky());
+        Assert.True(t.RunUntil(() => gun.canShoot, 1));
+        t.Click(head);
+        Assert.True(t.BandsInFlight() > 0);
     }
 
     [Fact]
