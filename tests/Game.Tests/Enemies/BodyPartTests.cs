@@ -23,6 +23,8 @@ public sealed class BodyPartTests
         Hit(s, arm, 2, ref band);
         Assert.Equal(2, arm.rubberCount);
         Assert.Equal(6, ShootingScene.RingsShown(arm));
+        // Two bands start no squeeze, so the shape is still at rest; give it a weight to see the window put it back.
+        arm.skinMeshRenderer.SetBlendShapeWeight(arm.SqueezeShape, 40f);
 
         s.StepSeconds(1.1f);
         Assert.Equal(0, arm.rubberCount);
