@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snapfruit.Content;
 using Snapfruit.Engine;
 using Snapfruit.Game.Tests.Levels;
 using static Snapfruit.Game.ResolutionManager;
@@ -114,6 +115,21 @@ public sealed class LevelFramingTests
         Assert.True(caption.Bottom < title.Y && title.Bottom < prompt.Y, $"caption {caption}, title {title}, prompt {prompt}");
         Assert.True(caption.Bottom < card.Y, $"caption {caption}, card {card}");
         Assert.Equal("LEVEL 1", t.Scene.Hud.Caption.Text);
+
+        // The layout scales with the screen's width, so on a squat tablet screen it would grow taller
+        // than the screen allows for: no element may take much more of the height than on the 16:9
+        // phone the layout is made for.
+        using var phone = new TestScene(width: 1080, height: 1920).Start();
+        Hud p = phone.Scene.Hud;
+        (string Name, float Here, float OnPhone)[] shares =
+        {
+            ("caption", caption.Height / height, p.Caption.RectTransform!.ComputeScreenRect(phone.Context.Screen).Height / 1920f),
+            ("title", title.Height / height, p.StartTitle.ComputeScreenRect(phone.Context.Screen).Height / 1920f),
+            ("prompt", prompt.Height / height, p.StartPrompt.ComputeScreenRect(phone.Context.Screen).Height / 1920f),
+            ("card", card.Height / height, p.TutorialCard.ComputeScreenRect(phone.Context.Screen).Height / 1920f),
+        };
+        foreach (var (name, here, onPhone) in shares)
+            Assert.True(here <= onPhone * 1.1f, $"the {name} takes {here:P1} of the screen's height, on the phone {onPhone:P1}");
     }
 
     [Fact]
