@@ -158,7 +158,7 @@ public sealed class LevelLifeCycleTests
         using var t = new TestScene().Start();
         PlayerController gun = t.Gun();
         RubberBullets[] bands = t.Scene.Player.Shooting.Bands;
-        t.Click(t.Sky()); // the start tap, as a player makes it: pressed in one frame, released in a later one
+        t.TapToStart();
         Assert.True(t.RunUntil(() => gun.canShoot, 1));
         Assert.Equal(0, t.BandsInFlight());
         Vector2 head = t.ScreenPoint(ShootingScene.Middle(t.Enemy(0).Zone(bodyParts.Head)));
@@ -180,7 +180,7 @@ public sealed class LevelLifeCycleTests
         t.Click(head);
         Assert.Equal(0, t.BandsInFlight());
 
-        t.Click(t.Sky());
+        t.TapToStart();
         Assert.True(t.RunUntil(() => gun.canShoot, 1));
         t.Click(head);
         Assert.True(t.BandsInFlight() > 0);
