@@ -52,6 +52,59 @@ public sealed class EnemyControllerTests
         Assert.True(s.Enemy.Transform.Position.Z < start.Z - 0.3f);
     }
 
+    // What a burst takes away: an upper segment takes the lower one with it. Segments are named by the
+    // arrays' documented order (0 left lower, 1 right lower, 2 left upper, 3 right upper).
+    [Theory]
+    [InlineData(bodyParts.SagKol1, "kollar1")]
+    [InlineData(bodyParts.SagKol3, "kollar1 kollar3")]
+    [InlineData(bodyParts.SolKol1, "kollar0")]
+    [InlineData(bodyParts.SolKol3, "kollar0 kollar2")]
+    [InlineData(bodyParts.SagBacak1, "ayaklar1")]
+    [InlineData(bodyParts.SagBacak3, "ayaklar1 ayaklar3")]
+    [InlineData(bodyParts.SolBacak1, "ayaklar0")]
+    [InlineData(bodyParts.SolBacak3, "ayaklar0 ayaklar2")]
+    [InlineData(bodyParts.Body1, "upper body")]
+    [InlineData(bodyParts.Body3, "upper body")]
+    [InlineData(bodyParts.Head, "head")]
+    public void A_burst_hides_its_segments_and_shows_the_damage(bodyParts part, string hidden)
+    {
+        using var s = new ShootingScene();
+        s.Step();
+        EnemyController e = s.Enemy;
+        s.Enemy.DestroyBodyPart(part);
+
+        var gone = new List<string>();
+        for (int i = 0; i < 4; i++) if (e.kollar[i].Transform.LocalScale == Vector3.Zero) gone.Add("kollar" + i);
+        for (int i = 0; i < 4; i++) if (e.ayaklar[i].Transform.LocalScale == Vector3.Zero) gone.Add("ayaklar" + i);
+        if (e.headUpperBody[1].Transform.LocalScale == Vector3.Zero) gone.Add("upper body");
+        if (e.headUpperBody[0].Transform.LocalScale == Vector3.Zero) gone.Add("head");
+        Assert.Equal(hidden, string.Join(" ", gone));
+        bool kills = part is bodyParts.Body1 or bodyParts.Body3 or bodyParts.Head;
+        Assert.Same(e.bodyMaterials[kills ? 2 : 1], e.skinMeshes.Material);
+        Assert.Equal(kills, e.isDead);
+    }
+
+    [Fact]
+    public void A_walking_enemy_faces_where_it_walks_and_a_rebuild_stops_it()
+    {
+        using var s = new ShootingScene();
+        s.Step();
+        EnemyController e = s.Enemy;
+        e.StageStart();
+        s.Step(10);
+        // It looks at a point 4 above its feet at the player's depth.
+        Vector3 p = e.Transform.Position;
+        Vector3 look = Vector3.Normalize(new Vector3(p.X, p.Y + 4f, ShootingScene.PlayerStart.Z) - p);
+        Assert.True(Vector3.Dot(look, e.Transform.Forward) > 0.999f, $"walks facing {e.Transform.Forward}, not {look}");
+
+        s.LoadLevel();
+        Assert.False(e.canMove);
+        Assert.False(e.enemyAnimator.GetBool(EnemyController.Walk));
+        Vector3 stood = e.Transform.Position;
+        s.Step(30);
+        Assert.Equal(stood, e.Transform.Position);
+    }
+
     [Fact]
     public void Losing_both_arms_leaves_the_enemy_alive_and_walking()
     {
