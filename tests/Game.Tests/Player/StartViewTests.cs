@@ -32,12 +32,17 @@ public sealed class StartViewTests
         t.Start();
         Camera camera = t.Scene.MainCamera;
         AssertStartView(new Vector3(0f, 0f, -7.2f), camera, "frame 1"); // level 1's start piece
-        for (int frame = 2; frame <= 6; frame++) // the hand-over comes 0.1 s in
+        SceneObject follow = t.Scene.Player.FollowCamera.SceneObject;
+        Assert.False(follow.ActiveSelf);
+        for (int frame = 2; frame <= 6; frame++) // the follow camera takes over 0.1 s after the reset of frame 1
         {
             t.Frame();
-            if (t.Scene.Player.FollowCamera.SceneObject.ActiveSelf) break;
+            Assert.False(follow.ActiveSelf, $"the follow camera took over at frame {frame}");
             AssertStartView(new Vector3(0f, 0f, -7.2f), camera, $"frame {frame}");
         }
+        t.Frame();
+        Assert.True(follow.ActiveSelf);
+        Assert.Same(t.Scene.Player.Movement.lookTarget.Transform, t.Scene.Player.FollowCamera.LookAt);
     }
 
     [Fact]

@@ -149,6 +149,40 @@ public sealed class VolleyTests
     }
 
     [Fact]
+    public void A_press_on_the_floor_turns_the_gun_there_rolls_it_and_every_band_rests_three_seconds_after_it_left()
+    {
+        using var s = new ShootingScene(1f / 50f);
+        s.Step(3);
+        Vector3 floor = new(3f, 0f, 2f); // the ground's top, away from the enemy
+        var left = new double[s.Shooting.Bands.Length];
+
+        s.Context.Input.PointerDown(s.ScreenPoint(floor));
+        s.Step();
+        s.Context.Input.PointerUp(s.ScreenPoint(floor));
+        Assert.True(s.Aim.rollingAnimation.IsPlaying);
+        Transform gun = s.Aim.Gun.Transform;
+        Assert.True(Vector3.Dot(gun.Forward, Vector3.Normalize(floor - gun.Position)) > 0.9999f, $"the gun points {gun.Forward}");
+        for (int frame = 0; frame < 200; frame++)
+        {
+            foreach (int i in JustLaunched(s))
+            {
+                left[i] = s.Context.Clock.Time;
+                RubberBullets b = s.Shooting.Bands[i];
+                Assert.True(Vector3.Distance(Vector3.Normalize(floor - b.Transform.Position), b.target) < 1e-3f, $"band {i} flies {b.target}, not at the floor point");
+            }
+            for (int i = 0; i < left.Length; i++)
+            {
+                if (left[i] == 0) continue;
+                double since = s.Context.Clock.Time - left[i];
+                if (since < 2.95) Assert.True(s.Shooting.Bands[i].SceneObject.ActiveSelf, $"band {i} put back {since:0.00} s after it left");
+                if (since > 3.05) Assert.False(s.Shooting.Bands[i].SceneObject.ActiveSelf, $"band {i} still out {since:0.00} s after it left");
+            }
+            s.Step();
+        }
+        Assert.Equal(12, left.Count(t => t > 0));
+    }
+
+    [Fact]
     public void A_press_during_a_volley_fires_nothing_and_a_press_held_from_then_fires_nothing_after_it()
     {
         using var s = new ShootingScene(1f / 50f);
