@@ -187,6 +187,31 @@ public sealed class LevelLifeCycleTests
     }
 
     [Fact]
+    public void A_rebuild_takes_back_the_rings_on_the_enemies_and_the_effects_still_playing()
+    {
+        using var t = new TestScene().Start();
+        t.TapToStart();
+        EnemyController enemy = t.Enemy(0);
+        t.Burst(enemy, bodyParts.SagKol1);
+        EffectPoolManager effects = t.Scene.Player.Shooting.EffectPool;
+        Assert.Contains(effects.armLegParticles, e => e.IsPlaying);
+        BodyPartDetector upper = enemy.Zone(bodyParts.SolKol3);
+        Assert.True(t.RunUntil(() => t.Gun().canShoot, 2));
+        t.Click(ShootingScene.Middle(upper));
+        Assert.True(t.RunUntil(() => upper.explodeStarted, 2));
+        Assert.True(ShootingScene.RingsShown(upper) > 0);
+
+        t.Scene.LevelManager.LoadLevel();
+        t.Frame();
+
+        RubberPollManager rings = t.Scene.Player.Shooting.RingPool;
+        Assert.All(rings.rubbers, set => Assert.Same(rings.Transform, set.Transform.Parent));
+        Assert.All(enemy.bodyPartDetectors, zone => Assert.Equal(0, ShootingScene.RingsShown(zone)));
+        Assert.All(effects.armLegParticles, e => Assert.False(e.IsPlaying));
+        Assert.All(effects.armLegParticles, e => Assert.Same(effects.Transform, e.Transform.Parent));
+    }
+
+    [Fact]
     public void Winning_the_last_asset_shows_the_first_one_with_the_next_number()
     {
         using var t = new TestScene();
