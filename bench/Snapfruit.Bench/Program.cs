@@ -15,10 +15,10 @@ namespace Snapfruit.Bench;
 public static class Program
 {
     private const string Usage = """
-        Snapfruit.Bench: frame, physics, level-rebuild, start-up and drawing benchmarks.
+        Snapfruit.Bench: frame, physics, level-rebuild, start-up, drawing and mixing benchmarks.
         usage: dotnet run -c Release --project bench/Snapfruit.Bench [-- options]
           (no options)        every part; start-up and drawing only when an X display is available
-          --headless          the headless parts only (1-4), even with a display
+          --headless          the headless parts only (1-4, 7), even with a display
           --draw              the display parts only (5, 6); needs an X display
           --no-bdn            leave out the BenchmarkDotNet cross-check of LoadLevel()
           --shots DIR         also write the host's drawn frames of part 6 as PNG files into DIR
@@ -74,12 +74,14 @@ public static class Program
             LoadLevelBench.Run(report);
             if (!args.Contains("--no-bdn")) LoadLevelBenchmark.Run(report);
         }
+        if (headless) MixerBench.Run(report);
         if (draw)
         {
             if (DisplayCheck.CanOpenWindow(out string why))
             {
                 StartupBench.Run(report);
                 DrawBench.Run(report, shots);
+                EditorFrameBench.Run(report, shots);
             }
             else
             {
@@ -90,6 +92,7 @@ public static class Program
                 report.Skip("6am", "drawing 300 lit meshes, bytes per frame (host)", "0 B", reason);
                 report.Skip("6b", "drawing the game scene, host / bare Raylib", "<= 1.15", reason);
                 report.Skip("6bm", "drawing the game scene, bytes per frame (host)", "0 B", reason);
+                report.Skip("6c", "a whole editor frame at 540x960 (engine frame and drawing)", $"< {EditorFrameBench.TargetMs} ms", reason);
             }
         }
         report.Summary();

@@ -30,7 +30,15 @@ public class CommandLineTests
     [InlineData("--levels 2", "--autoplay")]
     [InlineData("--seed 1.5", "--seed")]
     [InlineData("--headless --screenshot shot.png", "--headless")]
+    [InlineData("--headless --fullscreen", "--fullscreen")]
     [InlineData("--levels-dir /no/such/snapfruit/levels", "--levels-dir")]
+    [InlineData("--headless --audio-out", "--audio-out")]
+    [InlineData("--headless --capture", "--capture")]
+    [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--levels-dir", "--levels-dir")]
+    [InlineData("--headless --edit level.json", "--edit")]
+    [InlineData("--autoplay --edit level.json", "--edit")]
+    [InlineData("--edit", "--edit")]
     public void Mistake_ExitsWithCode2_AndOneLineNamingIt(string commandLine, string named)
     {
         (int code, string output, string[] errLines) = Run(commandLine);
@@ -41,10 +49,27 @@ public class CommandLineTests
         Assert.Equal("", output);
     }
 
+    [Fact]
+    public void Version_PrintsTheSolutionsOneVersionNumber_AndNothingElse()
+    {
+        string? root = AppContext.BaseDirectory;
+        while (root != null && !File.Exists(Path.Combine(root, "Snapfruit.slnx"))) root = Path.GetDirectoryName(root);
+        Assert.NotNull(root);
+        string version = System.Text.RegularExpressions.Regex.Match(
+            File.ReadAllText(Path.Combine(root, "Directory.Build.props")), "<Version>([^<]+)</Version>").Groups[1].Value;
+
+        (int code, string output, string[] errLines) = Run("--version");
+
+        Assert.Equal(0, code);
+        Assert.Empty(errLines);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", version);
+        Assert.Equal(version, output.Trim()); // no build suffix such as +<commit>
+    }
+
     private static readonly string[] Options =
     [
-        "--size", "--data-dir", "--frames", "--screenshot", "--headless", "--autoplay", "--levels",
-        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--showroom", "--help", "--version",
+        "--size", "--fullscreen", "--data-dir", "--frames", "--screenshot", "--headless", "--autoplay", "--levels",
+        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--showroom", "--audio-out", "--edit", "--help", "--version",
     ];
 
     public static TheoryData<string> OptionNames => new(Options);
@@ -91,7 +116,7 @@ public class CommandLineTests
     [Fact]
     public void EveryOption_IsReadIntoHostOptions()
     {
-        using var levels = new Support.TempFolder();
+        using var levels = new TempFolder();
         HostOptions? o = HostCommandLine.Parse(
             ["--size", "800x600", "--data-dir", "d", "--frames", "7", "--screenshot", "s.png", "--autoplay", "--levels", "3",
              "--reset-progress", "--levels-dir", levels.Path, "--seed", "-42", "--stats", "--capture", "c.json"],

@@ -130,7 +130,7 @@ public sealed class HostKeysWindowTests
     /// <summary>The centre, in window pixels, of a button of the pause overlay, read from a build of the scene.</summary>
     private static Vector2 PauseButtonCentre(string name)
     {
-        using var context = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        using var context = TestRun.New();
         context.Screen.Width = Width;
         context.Screen.Height = Height;
         GameBootstrap.Build(context, new LaunchSettings { Headless = true });

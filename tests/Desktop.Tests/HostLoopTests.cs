@@ -10,62 +10,6 @@ namespace Snapfruit.Desktop.Tests;
 [Collection(InProcessWindowCollection.Name)] // makes engine contexts
 public sealed class HostLoopTests
 {
-    private sealed class FakeSurface(FakeTimeProvider time, int closeAfterFrames = int.MaxValue) : IFrameSurface
-    {
-        public readonly List<string?> Presents = new();
-        public readonly List<bool> OverlayShown = new();
-        public readonly List<string> Titles = new();
-        public int Frames;
-
-        /// <summary>Whether a screenshot path gets a (stand-in) file, as a window would write one.</summary>
-        public bool WritesFiles;
-
-        /// <summary>Frames (1-based, as counted by <see cref="BeforeFrame"/>) during which the window is hidden.</summary>
-        public Func<int, bool> HiddenAt = _ => false;
-
-        public bool CloseRequested => Frames >= closeAfterFrames;
-        public bool IsHidden => HiddenAt(Frames + 1);
-        public (int Width, int Height) Size => (300, 500);
-        public float NextDelta() => 1 / 60f;
-
-        public void BeforeFrame(EngineContext context)
-        {
-            context.Screen.Width = 300;
-            context.Screen.Height = 500;
-            Frames++;
-            time.Advance(TimeSpan.FromMilliseconds(2)); // every frame takes 2 ms
-        }
-
-        public void SetTitle(string title) => Titles.Add(title);
-
-        public bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath)
-        {
-            Presents.Add(screenshotPath);
-            OverlayShown.Add(overlay != null);
-            if (screenshotPath != null && WritesFiles)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(screenshotPath)!);
-                File.WriteAllBytes(screenshotPath, [0x89, (byte)'P', (byte)'N', (byte)'G']);
-            }
-            return true;
-        }
-
-        public void Dispose() { }
-    }
-
-    private sealed class FakeBot(int finishAfterFrames) : IHostBot
-    {
-        public readonly List<long> FramesSeenBefore = new();
-
-        public void BeforeFrame(EngineContext context)
-        {
-            FramesSeenBefore.Add(context.Clock.FrameCount);
-            context.Input.PointerDown(new System.Numerics.Vector2(10, 20));
-        }
-
-        public bool IsFinished => FramesSeenBefore.Count >= finishAfterFrames;
-    }
-
     /// <summary>The game quitting itself, or asking the host to end the run (a quit button), during a frame tick.</summary>
     private sealed class QuitsOnFrame : Component
     {
@@ -158,18 +102,6 @@ public sealed class HostLoopTests
         Assert.Equal(4, loop.FramesRun);
     }
 
-    private sealed class StopAtBot(StopRequest stop, int atFrame) : IHostBot
-    {
-        private int _frames;
-
-        public void BeforeFrame(EngineContext context)
-        {
-            if (++_frames == atFrame) stop.Request();
-        }
-
-        public bool IsFinished => false;
-    }
-
     [Fact]
     public void Stats_RecordEveryFrame_ByTheHostClock()
     {
@@ -185,21 +117,6 @@ public sealed class HostLoopTests
 
     // ---- the host's keys, the title and the window state ---------------------------------------------
 
-    /// <summary>Presses keys before chosen frames (1-based), as a person's keys arrive; never finishes.</summary>
-    private sealed class KeyBot(params (int Frame, Key Key)[] presses) : IHostBot
-    {
-        private int _frame;
-
-        public void BeforeFrame(EngineContext context)
-        {
-            _frame++;
-            foreach ((int frame, Key key) in presses)
-                if (frame == _frame) context.Input.KeyDown(key);
-        }
-
-        public bool IsFinished => false;
-    }
-
     [Fact]
     public void F3_ShowsTheOverlay_FromItsFrame_UntilPressedAgain()
     {
@@ -213,10 +130,24 @@ public sealed class HostLoopTests
     }
 
     [Fact]
+    public void F11_AndAltEnter_EachToggleFullscreenOnce_InTheFrameTheyArrive()
+    {
+        using EngineContext c = NewContext();
+        c.Log.StartCapture();
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time) { AltEnterAt = f => f == 5 };
+
+        new HostLoop(c, surface, new KeyBot((2, Key.F11), (3, Key.Enter)), time).Run(7, null, null);
+
+        Assert.Equal([(2, true), (5, false)], surface.FullscreenAt); // a plain Enter is the game's
+        Assert.Equal(["fullscreen on", "fullscreen off"], c.Log.Captured.Select(l => l.Text).Where(t => t.StartsWith("fullscreen")));
+    }
+
+    [Fact]
     public void F12_WritesAScreenshotIntoTheDataFolder_AndSaysWhereInOneLine()
     {
         using var data = new TempFolder();
-        using var c = new EngineContext(new EngineOptions { DataDirectory = data.Path, LogConsole = TextWriter.Null, CaptureLog = true });
+        using var c = TestRun.New(dataDirectory: data.Path);
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 4, 5, 6, 7, 890, TimeSpan.Zero));
         var surface = new FakeSurface(time) { WritesFiles = true };
         var output = new StringWriter();
@@ -237,7 +168,7 @@ public sealed class HostLoopTests
     public void F12_OnTheLastFrameOfAScreenshotRun_WritesBothPictures()
     {
         using var data = new TempFolder();
-        using var c = new EngineContext(new EngineOptions { DataDirectory = data.Path, LogConsole = TextWriter.Null });
+        using var c = TestRun.New(dataDirectory: data.Path);
         var time = new FakeTimeProvider();
         var surface = new FakeSurface(time) { WritesFiles = true };
 
@@ -325,28 +256,6 @@ public sealed class HostLoopTests
         new HostLoop(c, surface, null, time).Run(8, null, null);
 
         Assert.Equal([false, true], shown); // hidden from frame 3, shown again at frame 6
-    }
-
-    /// <summary>A surface that keeps nothing, with frames of 1 to 5 ms, for counting the loop's own allocations.</summary>
-    private sealed class QuietSurface(FakeTimeProvider time) : IFrameSurface
-    {
-        private int _frames;
-
-        public bool CloseRequested => false;
-        public bool IsHidden => false;
-        public (int Width, int Height) Size => (300, 500);
-        public float NextDelta() => 1 / 60f;
-
-        public void BeforeFrame(EngineContext context)
-        {
-            context.Screen.Width = 300;
-            context.Screen.Height = 500;
-            time.Advance(TimeSpan.FromMilliseconds(1 + _frames++ % 5));
-        }
-
-        public void SetTitle(string title) { }
-        public bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath) => true;
-        public void Dispose() { }
     }
 
     [Fact]

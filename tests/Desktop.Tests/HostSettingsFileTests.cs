@@ -45,4 +45,31 @@ public class HostSettingsFileTests
         Assert.Null(HostSettingsFile.LoadWindowSize(dir.Path, log));
         Assert.Equal(0, log.WarningCount);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FullscreenChoice_SurvivesARestart_BesideTheWindowedSize(bool fullscreen)
+    {
+        using var dir = new TempFolder();
+
+        HostSettingsFile.SaveWindowSize(dir.Path, new WindowSize(600, 900), new Log { Console = null }, fullscreen);
+
+        Assert.Equal(fullscreen, HostSettingsFile.LoadFullscreen(dir.Path));
+        Assert.Equal(new WindowSize(600, 900), HostSettingsFile.LoadWindowSize(dir.Path, new Log { Console = null }));
+    }
+
+    [Theory]
+    [InlineData("{\"windowWidth\": 540, \"windowHeight\": 960}")] // written before fullscreen was remembered
+    [InlineData("{\"fullscreen\": \"true\"}")]
+    [InlineData("{\"fullscreen\": 1}")]
+    [InlineData("{ not json")]
+    [InlineData("[true]")]
+    public void FullscreenChoice_IsOff_WhenTheFileSaysNothingUsableAboutIt(string content)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(HostSettingsFile.PathIn(dir.Path), content);
+
+        Assert.False(HostSettingsFile.LoadFullscreen(dir.Path));
+    }
 }

@@ -20,7 +20,11 @@ public class KeyMapTests
     [InlineData(KeyboardKey.KpEnter, Key.Enter)]
     [InlineData(KeyboardKey.Left, Key.Left)]
     [InlineData(KeyboardKey.Comma, Key.None)]
-    [InlineData(KeyboardKey.LeftShift, Key.None)]
+    [InlineData(KeyboardKey.LeftShift, Key.Shift)]
+    [InlineData(KeyboardKey.RightControl, Key.Control)]
+    [InlineData(KeyboardKey.PageDown, Key.PageDown)]
+    [InlineData(KeyboardKey.Delete, Key.Delete)]
+    [InlineData(KeyboardKey.CapsLock, Key.None)]
     public void RaylibKey_MapsToEngineKey(KeyboardKey raylib, Key engine)
     {
         Assert.Equal(engine, KeyMap.ToEngine(raylib));

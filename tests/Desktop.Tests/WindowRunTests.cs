@@ -14,7 +14,7 @@ public class WindowRunTests
     /// <summary>The sky colour of the scene the host builds, read from a headless build of it.</summary>
     private static RlColor SkyOfTheBuiltScene()
     {
-        using var context = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        using var context = TestRun.New();
         GameBootstrap.Build(context, new LaunchSettings { Headless = true });
         context.Frame(1 / 60f);
         Camera camera = RenderWorld.Of(context).MainCamera ?? throw new InvalidOperationException("the scene has no main camera");

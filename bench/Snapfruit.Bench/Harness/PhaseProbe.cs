@@ -1,4 +1,3 @@
-using System.Reflection;
 using Jitter2;
 using Snapfruit.Engine;
 
@@ -56,12 +55,12 @@ public sealed class PhaseProbe
     {
         SceneObject o = context.Scene.CreateObject("Bench phase probe (last)");
         o.AddComponent(new Tick(this, Mark.PhysicsLast, Mark.FrameLast));
-        // The engine's late systems: tweens 0, animators 10, particles 20, late ticks 50, follow camera 100.
-        context.AddLateSystem(-1, () => At(Mark.Late0));
-        context.AddLateSystem(5, () => At(Mark.Late1));
-        context.AddLateSystem(15, () => At(Mark.Late2));
-        context.AddLateSystem(25, () => At(Mark.Late3));
-        context.AddLateSystem(75, () => At(Mark.Late4));
+        // A mark just before each of the engine's late systems, and one after them all.
+        context.AddLateSystem(LatePhase.Tweens - 1, () => At(Mark.Late0));
+        context.AddLateSystem(LatePhase.Animation - 1, () => At(Mark.Late1));
+        context.AddLateSystem(LatePhase.Particles - 1, () => At(Mark.Late2));
+        context.AddLateSystem(LatePhase.LateTicks - 1, () => At(Mark.Late3));
+        context.AddLateSystem(LatePhase.FollowCamera - 1, () => At(Mark.Late4));
         context.AddLateSystem(int.MaxValue, () => At(Mark.Late5));
         AttachSimulation(context);
     }
@@ -78,12 +77,11 @@ public sealed class PhaseProbe
 
     public long Steps { get; private set; }
 
-    // The engine keeps its Jitter2 world to itself; for this diagnosis the bench reaches it by
-    // reflection and listens to the simulation's own start and end of step.
+    // The engine keeps its Jitter2 world to itself; for this diagnosis it opens it to the bench
+    // (PhysicsWorld.Simulation), which listens to the simulation's own start and end of step.
     private void AttachSimulation(EngineContext context)
     {
-        FieldInfo? field = typeof(PhysicsWorld).GetField("_world", BindingFlags.Instance | BindingFlags.NonPublic);
-        if (field?.GetValue(context.Physics) is not World world) return;
+        World world = context.Physics.Simulation;
         SimulationStages = new double[SimulationStageNames.Length];
         world.PreStep += _ => At(Mark.PreStep);
         world.PostStep += _ =>
@@ -158,7 +156,7 @@ public sealed class PhaseProbe
 
     private sealed class Tick(PhaseProbe probe, Mark physics, Mark frame) : Component
     {
-        protected override void OnPhysicsTick() => probe.At(physics);
-        protected override void OnFrame() => probe.At(frame);
+        protected internal override void OnPhysicsTick() => probe.At(physics);
+        protected internal override void OnFrame() => probe.At(frame);
     }
 }

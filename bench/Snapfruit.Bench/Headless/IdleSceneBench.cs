@@ -19,7 +19,7 @@ public static class IdleSceneBench
     {
         public long Frames;
 
-        protected override void OnFrame() => Frames++;
+        protected internal override void OnFrame() => Frames++;
     }
 
     public static void Run(Report report)

@@ -3,6 +3,8 @@ using System.Globalization;
 using Snapfruit.Bench.Harness;
 using Snapfruit.Bench.Headless;
 using Snapfruit.Content.Bootstrap;
+using Snapfruit.Desktop.Branding;
+using Snapfruit.Desktop.Hosting;
 using Snapfruit.Desktop.Window;
 using Snapfruit.Engine;
 
@@ -17,7 +19,10 @@ namespace Snapfruit.Bench.Startup;
 /// <item>a probe process (this program with <c>--startup-probe</c>) that goes through the host's own
 /// start-up calls in the host's order (display check, engine context, scene build, window, first
 /// engine frame, first present) and says when its first frame has been presented; the parent times
-/// launch to that line, and the probe reports how long each step took inside the process.</item>
+/// launch to that line, and the probe reports how long each step took inside the process;</item>
+/// <item>the players' Linux package (<c>eng/package.sh linux-x64</c>, unpacked afresh) beside
+/// <c>dotnet run --no-build</c> of the same game, each timed from launch to the host's own log line
+/// "first frame presented".</item>
 /// </list>
 /// </summary>
 public static class StartupBench
@@ -75,16 +80,77 @@ public static class StartupBench
                 report.Line($"Snapfruit --frames 1 (window), launch to exit: median {Report.Ms(window.MedianMs)}, min {Report.Ms(window.Percentile(0))}, max {Report.Ms(window.MaxMs)}");
                 report.Line($"Snapfruit --headless --frames 1, launch to exit: median {Report.Ms(headless.MedianMs)}, min {Report.Ms(headless.Percentile(0))}, max {Report.Ms(headless.MaxMs)}");
             }
+            (Samples Package, Samples DotnetRun)? packaged = PackageAndDotnetRun(root, temp, report);
+
             report.Target("5a", "start-up to the first presented frame (probe)", $"{Report.Ms(probe.MedianMs)} median of {Runs}", "< 1 s", probe.MedianMs < 1000);
             if (window != null)
                 report.Target("5b", "Snapfruit --frames 1, whole process", $"{Report.Ms(window.MedianMs)} median of {Runs} (includes quitting)", "< 1 s", window.MedianMs < 1000);
             else
                 report.Skip("5b", "Snapfruit --frames 1, whole process", "< 1 s", $"the game is not built at {host} (dotnet build -c Release)");
+            if (packaged is var (package, dotnetRun))
+                report.Target("5c", "the Linux package: launch to the first presented frame",
+                    $"{Report.Ms(package.MedianMs)} median of {Runs} (dotnet run: {Report.Ms(dotnetRun.MedianMs)})", "< 1 s", package.MedianMs < 1000);
+            else
+                report.Skip("5c", "the Linux package: launch to the first presented frame", "< 1 s", "no package in dist/ (eng/package.sh linux-x64)");
         }
         finally
         {
             try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The package, unpacked into a fresh folder, and <c>dotnet run</c>, each launched <see cref="Runs"/>
+    /// times (after one untimed launch) to the host's "first frame presented" log line; null without a package.
+    /// </summary>
+    private static (Samples, Samples)? PackageAndDotnetRun(string root, string temp, Report report)
+    {
+        string? version = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(root, "Directory.Build.props")), "<Version>([^<]+)</Version>") is { Success: true } m ? m.Groups[1].Value : null;
+        string archive = Path.Combine(root, "dist", $"snapfruit-{version}-linux-x64.tar.gz");
+        if (version == null || !File.Exists(archive)) return null;
+        string unpacked = Path.Combine(temp, "package");
+        Directory.CreateDirectory(unpacked);
+        using (Process tar = Process.Start("tar", ["-xzf", archive, "-C", unpacked])) tar.WaitForExit();
+        string game = Path.Combine(unpacked, $"snapfruit-{version}-linux-x64", "Snapfruit");
+        string[] dotnetArgs = ["run", "--project", Path.Combine(root, "src", "Desktop"), "-c", "Release", "--no-build", "--"];
+
+        var package = new Samples(Runs);
+        var dotnetRun = new Samples(Runs);
+        for (int i = 0; i <= Runs; i++)
+        {
+            string[] common = ["--frames", "1", "--size", "540x960"];
+            long p = LaunchToLogLine(game, [.. common, "--data-dir", Path.Combine(temp, $"package-{i}")]);
+            long d = LaunchToLogLine("dotnet", [.. dotnetArgs, .. common, "--data-dir", Path.Combine(temp, $"dotnet-run-{i}")]);
+            if (i == 0) continue;
+            package.Add(p);
+            dotnetRun.Add(d);
+        }
+        report.Line($"the Linux package ({new FileInfo(archive).Length / 1048576.0:0.0} MiB), launch to \"{HostLoop.FirstFrameLine}\": median {Report.Ms(package.MedianMs)}, min {Report.Ms(package.Percentile(0))}, max {Report.Ms(package.MaxMs)}");
+        report.Line($"dotnet run --no-build of the same game, launch to the same line: median {Report.Ms(dotnetRun.MedianMs)}, min {Report.Ms(dotnetRun.Percentile(0))}, max {Report.Ms(dotnetRun.MaxMs)}");
+        return (package, dotnetRun);
+    }
+
+    /// <summary>Starts a process and times it from launch to the first log line (standard error) holding the host's first-frame line.</summary>
+    private static long LaunchToLogLine(string file, string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        long? toLine = null;
+        long t0 = Stopwatch.GetTimestamp();
+        using Process p = Process.Start(start) ?? throw new InvalidOperationException($"{file} did not start");
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        string? l;
+        var lines = new List<string>();
+        while ((l = p.StandardError.ReadLine()) != null)
+        {
+            if (toLine == null && l.Contains(HostLoop.FirstFrameLine, StringComparison.Ordinal)) toLine = Stopwatch.GetTimestamp() - t0;
+            lines.Add(l);
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0 || toLine == null)
+            throw new InvalidOperationException($"{Path.GetFileName(file)} {string.Join(' ', args)}: exit {p.ExitCode}, no first frame: {string.Join(" | ", lines.TakeLast(3))}");
+        return toLine.Value;
     }
 
     /// <summary>Starts a process and times it: to the first output line starting with <paramref name="line"/> (when given) and to its exit.</summary>
@@ -135,7 +201,7 @@ public static class StartupBench
         Phase("engine context");
         BuiltGame game = GameBootstrap.Build(context, new LaunchSettings());
         Phase("scene build");
-        using var window = new RaylibWindow(540, 960, TimeProvider.System, context.Log);
+        using var window = new RaylibWindow(540, 960, TimeProvider.System, context.Log, icon: GameIcon.Paint(context, GameIcon.WindowIconSize));
         Phase("window");
         float delta = window.NextDelta();
         window.BeforeFrame(context);

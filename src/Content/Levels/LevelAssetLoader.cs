@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -86,8 +87,12 @@ public static class LevelAssetLoader
         log?.Error(message);
     }
 
-    /// <summary>Reads one level file's text; null with <paramref name="error"/> set when it is refused.</summary>
-    public static SingleLevel? Parse(string fileName, string text, LevelSceneShape shape, out string? error)
+    /// <summary>
+    /// Reads one level file's text; null with <paramref name="error"/> set when it is refused. Without
+    /// <paramref name="routeChecks"/> only the file's structure and its children are checked (the level
+    /// editor opens a file whose route is broken, to mend it, and lists the route's faults itself).
+    /// </summary>
+    public static SingleLevel? Parse(string fileName, string text, LevelSceneShape shape, out string? error, bool routeChecks = true)
     {
         string prefix = $"level file '{fileName}' refused: ";
         if (string.IsNullOrWhiteSpace(text))
@@ -107,7 +112,7 @@ public static class LevelAssetLoader
         }
         using (doc)
         {
-            string? problem = Check(doc.RootElement, shape, out SingleLevel? level);
+            string? problem = Check(doc.RootElement, shape, routeChecks, out SingleLevel? level);
             error = problem == null ? null : prefix + problem;
             return problem == null ? level : null;
         }
@@ -115,7 +120,7 @@ public static class LevelAssetLoader
 
     // ---- structure ------------------------------------------------------------------------------
 
-    private static string? Check(JsonElement root, LevelSceneShape shape, out SingleLevel? level)
+    private static string? Check(JsonElement root, LevelSceneShape shape, bool routeChecks, out SingleLevel? level)
     {
         level = null;
         if (root.ValueKind != JsonValueKind.Object) return $"the file holds {Describe(root)}, not a level object";
@@ -141,8 +146,8 @@ public static class LevelAssetLoader
             result.items.Add(item);
             index++;
         }
-        string? route = CheckRoute(result, shape);
-        if (route != null) return route;
+        // The route and stage checks are shared with the level editor's checks panel.
+        if (routeChecks && LevelChecks.FirstRefusal(result, shape) is LevelProblem refused) return refused.ToString();
         level = result;
         return null;
     }
@@ -169,7 +174,7 @@ public static class LevelAssetLoader
         {
             if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int v)) return $"expected a number of {t.Name}, found {Describe(value)}";
             object member = Enum.ToObject(t, v);
-            if (!Enum.IsDefined(t, member)) return $"{v} is not one of {t.Name} ({string.Join(", ", Enum.GetValues(t).Cast<object>().Select(o => $"{Convert.ToInt32(o)} {o}"))})";
+            if (!Enum.IsDefined(t, member)) return $"{v} is not one of {t.Name} ({string.Join(", ", Enum.GetValues(t).Cast<object>().Select(o => $"{Convert.ToInt32(o, CultureInfo.InvariantCulture)} {o}"))})";
             field.SetValue(item, member);
         }
         else if (t == typeof(Vector3))
@@ -249,60 +254,6 @@ public static class LevelAssetLoader
         field = nameof(SingleItem.childIndex);
         if ((uint)item.childIndex >= (uint)count)
             return $"child {item.childIndex} does not exist in the {item.itemType} container (children 0..{count - 1})";
-        return null;
-    }
-
-    /// <summary>
-    /// The stage points must form a route the game can play: points 0 to k, in that order, with k and
-    /// only k marked as end; each stage's enemy list must name enemies this level places, and every
-    /// enemy must belong to a stage of the route.
-    /// </summary>
-    private static string? CheckRoute(SingleLevel level, LevelSceneShape shape)
-    {
-        List<SingleItem> items = level.items;
-        int points = shape.ChildCount(ContainerType.Points);
-        // The later item of a point wins, as when the level is shown.
-        var pointItem = new int[Math.Max(points, 0)];
-        Array.Fill(pointItem, -1);
-        var placedEnemies = new HashSet<int>();
-        for (int i = 0; i < items.Count; i++)
-        {
-            if (items[i].itemType == ContainerType.Points) pointItem[items[i].childIndex] = i;
-            else if (items[i].itemType == ContainerType.Enemies) placedEnemies.Add(items[i].childIndex);
-        }
-        int last = Array.FindLastIndex(pointItem, p => p >= 0);
-        if (last < 0) return "field 'items': the level places no stage point, so it has no route";
-
-        int end = -1;
-        for (int p = 0; p <= last; p++)
-        {
-            if (pointItem[p] < 0)
-                return $"item {pointItem[last]}, field 'childIndex': stage point {last} is used but stage point {p} is not; a route uses points 0, 1, 2, ... in order";
-            if (items[pointItem[p]].stage_IsEnd) { end = p; break; }
-        }
-        if (end < 0) return $"item {pointItem[last]}, field 'stage_IsEnd': no stage of the route is marked as end (the last one, stage point {last}, must be)";
-        if (end < last) return $"item {pointItem[last]}, field 'childIndex': stage point {last} comes after the end stage (point {end}) and cannot be reached";
-
-        for (int p = 0; p <= end; p++)
-        {
-            SingleItem stage = items[pointItem[p]];
-            if (stage.stage_IntList == null) continue;
-            int[] slots = shape.StageEnemySlots(p);
-            for (int e = 0; e < stage.stage_IntList.Length; e++)
-            {
-                int n = stage.stage_IntList[e];
-                if ((uint)n >= (uint)slots.Length)
-                    return $"item {pointItem[p]}, field 'stage_IntList': entry {e} names enemy {n} of stage point {p}, which has only {slots.Length} (0..{slots.Length - 1})";
-                if (!placedEnemies.Contains(slots[n]))
-                    return $"item {pointItem[p]}, field 'stage_IntList': entry {e} names enemy {n} of stage point {p} (enemy slot {slots[n]}), which the level does not place";
-            }
-        }
-        for (int i = 0; i < items.Count; i++)
-        {
-            SingleItem item = items[i];
-            if (item.itemType == ContainerType.Enemies && (uint)item.enemyStageCounter > (uint)end)
-                return $"item {i}, field 'enemyStageCounter': stage {item.enemyStageCounter} is not on the route (stages 0..{end})";
-        }
         return null;
     }
 }

@@ -12,7 +12,10 @@ public static class LevelContainersBuilder
 {
     /// <summary>The enemy rig, head kinds in turn.</summary>
     public static SceneObject BuildEnemy(EngineContext context, Transform container, int slot) =>
-        EnemyBuilder.Build(context, container, slot % SceneTuning.EnemyHeadKinds, $"Enemy {slot}").SceneObject;
+        EnemyBuilder.Build(context, container, HeadKindOf(slot), $"Enemy {slot}").SceneObject;
+
+    /// <summary>The head an enemy slot is built with: 0 pumpkin, 1 melon, 2 tomato, in turn.</summary>
+    public static int HeadKindOf(int slot) => slot % SceneTuning.EnemyHeadKinds;
 
     public static LevelContainers Build(EngineContext context, EnemyFactory? enemyFactory)
     {

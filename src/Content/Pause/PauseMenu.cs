@@ -1,18 +1,22 @@
 using OrvelSDK;
+using Snapfruit.Content.Audio;
 using Snapfruit.Engine;
 using Snapfruit.Game;
 
 namespace Snapfruit.Content;
 
 /// <summary>
-/// Esc pauses the game (time scale 0) behind a small overlay with Resume, Vibration on/off, Restart
-/// level and Quit; Esc again or Resume goes back to the game. The overlay takes every click, so a
+/// Esc pauses the game (time scale 0) behind a small overlay with Resume, Vibration on/off, Sound
+/// on/off, Music on/off, Restart level and Quit; Esc again or Resume goes back to the game. The overlay takes every click, so a
 /// click on it never reaches the gun.
 /// </summary>
 public sealed class PauseMenu : Component
 {
     public SceneObject overlay = null!;
     public UIText vibrationLabel = null!;
+    public UIText soundLabel = null!;
+    public UIText musicLabel = null!;
+    public GameSounds sounds = null!;
 
     private float _timeScaleBeforePause = 1f;
 
@@ -40,6 +44,7 @@ public sealed class PauseMenu : Component
         _timeScaleBeforePause = Context.Clock.TimeScale;
         Context.Clock.TimeScale = 0;
         ShowVibration();
+        ShowSound();
         overlay.SetActive(true);
     }
 
@@ -48,6 +53,7 @@ public sealed class PauseMenu : Component
         if (!IsPaused) return;
         overlay.SetActive(false);
         Context.Clock.TimeScale = _timeScaleBeforePause;
+        GameSound.Play(SoundMoment.Click); // heard once time runs again: nothing starts while paused
     }
 
     /// <summary>Turns vibration on or off in the stored settings and shows a shake when it comes on.</summary>
@@ -56,6 +62,20 @@ public sealed class PauseMenu : Component
         DataModel.IsVibrationOpen = !DataModel.IsVibrationOpen;
         ShowVibration();
         if (DataModel.IsVibrationOpen) Helper.Vibrate(VibrationType.Medium);
+    }
+
+    /// <summary>Turns all sound on or off in the stored settings; what is playing stops at once.</summary>
+    public void ToggleSound()
+    {
+        sounds.SoundOpen = !sounds.SoundOpen;
+        ShowSound();
+    }
+
+    /// <summary>Turns the music on or off in the stored settings.</summary>
+    public void ToggleMusic()
+    {
+        sounds.MusicOpen = !sounds.MusicOpen;
+        ShowSound();
     }
 
     /// <summary>Rebuilds the current level behind the start panel.</summary>
@@ -70,6 +90,12 @@ public sealed class PauseMenu : Component
     {
         Resume();
         Context.RequestQuit();
+    }
+
+    private void ShowSound()
+    {
+        soundLabel.Text = sounds.SoundOpen ? "SOUND: ON" : "SOUND: OFF";
+        musicLabel.Text = sounds.MusicOpen ? "MUSIC: ON" : "MUSIC: OFF";
     }
 
     private void ShowVibration() => vibrationLabel.Text = DataModel.IsVibrationOpen ? "VIBRATION: ON" : "VIBRATION: OFF";

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Snapfruit.Content.Audio;
 using Snapfruit.Engine;
 
 namespace Snapfruit.Content;
 
-/// <summary>Builds the pause overlay over the level's canvas: a veil that takes clicks and four buttons.</summary>
+/// <summary>Builds the pause overlay over the level's canvas: a veil that takes clicks and its buttons.</summary>
 public static class PauseMenuBuilder
 {
     private static readonly Color Veil = new(20, 24, 38, 190);
@@ -11,11 +12,11 @@ public static class PauseMenuBuilder
     private static readonly Color ButtonColor = new(255, 140, 66);
     private static readonly Color ButtonText = Color.White;
     private static readonly Color TitleColor = new(60, 52, 80);
-    private static readonly Vector2 CardSize = new(760, 900);
-    private static readonly Vector2 ButtonSize = new(600, 140);
-    private const float ButtonGap = 170;
+    private static readonly Vector2 CardSize = new(760, 1120);
+    private static readonly Vector2 ButtonSize = new(600, 124);
+    private const float ButtonGap = 148;
 
-    public static PauseMenu Build(Scene scene, Canvas canvas)
+    public static PauseMenu Build(Scene scene, Canvas canvas, GameSounds sounds)
     {
         SceneObject overlay = scene.CreateObject("PauseOverlay", canvas.Transform);
         RectTransform veil = overlay.AddComponent<RectTransform>();
@@ -37,11 +38,14 @@ public static class PauseMenuBuilder
         SceneObject menuObject = scene.CreateObject("PauseMenu");
         PauseMenu menu = menuObject.AddComponent<PauseMenu>();
         menu.overlay = overlay;
-        float top = CardSize.Y / 2 - 280;
+        menu.sounds = sounds;
+        float top = CardSize.Y / 2 - 270;
         Button(scene, card, "Resume", "RESUME", top, menu.Resume);
         menu.vibrationLabel = Button(scene, card, "Vibration", "VIBRATION: ON", top - ButtonGap, menu.ToggleVibration);
-        Button(scene, card, "Restart", "RESTART LEVEL", top - 2 * ButtonGap, menu.RestartLevel);
-        Button(scene, card, "Quit", "QUIT", top - 3 * ButtonGap, menu.Quit);
+        menu.soundLabel = Button(scene, card, "Sound", "SOUND: ON", top - 2 * ButtonGap, menu.ToggleSound);
+        menu.musicLabel = Button(scene, card, "Music", "MUSIC: ON", top - 3 * ButtonGap, menu.ToggleMusic);
+        Button(scene, card, "Restart", "RESTART LEVEL", top - 4 * ButtonGap, menu.RestartLevel);
+        Button(scene, card, "Quit", "QUIT", top - 5 * ButtonGap, menu.Quit);
         overlay.SetActive(false);
         return menu;
     }

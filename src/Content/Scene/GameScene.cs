@@ -30,6 +30,7 @@ public sealed class GameScene
     public required FacebookManager FacebookManager { get; init; }
     public required OrvelSDK.GAManager GAManager { get; init; }
     public required PauseMenu PauseMenu { get; init; }
+    public required Audio.GameSounds Sounds { get; init; }
     public required LevelCaptureKey CaptureKey { get; init; }
 
     /// <summary>The level files that were loaded (play order) and the messages of the refused ones.</summary>

@@ -1,3 +1,4 @@
+using Snapfruit.Content.Audio;
 using Snapfruit.Engine;
 using Snapfruit.Game;
 
@@ -43,9 +44,10 @@ public static class GameSceneBuilder
         uiManager.StartPanel = hud.StartPanel;
         uiManager.TutorialPanel = hud.TutorialPanel;
         uiManager.levelText = hud.Caption;
-        resolutionManager.items = HudBuilder.FramingItems(hud);
 
-        PauseMenu pause = PauseMenuBuilder.Build(scene, hud.Canvas);
+        GameSounds sounds = SoundBuilder.Build(scene, managers);
+        PauseMenu pause = PauseMenuBuilder.Build(scene, hud.Canvas, sounds);
+        resolutionManager.items = HudBuilder.FramingItems(hud, HudBuilder.PauseCard(pause.overlay));
         LevelCaptureKey captureKey = Manager<LevelCaptureKey>(scene, managers, "LevelCapture");
 
         LevelLoadResult files = LevelAssetLoader.LoadRequired(options.LevelsDirectory, LevelSceneShape.From(processer), context.Log);
@@ -71,6 +73,7 @@ public static class GameSceneBuilder
             FacebookManager = facebook,
             GAManager = gameAnalytics,
             PauseMenu = pause,
+            Sounds = sounds,
             CaptureKey = captureKey,
         };
         captureKey.scene = built;

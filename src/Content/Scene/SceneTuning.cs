@@ -38,7 +38,7 @@ public static class SceneTuning
     // ---- sizes (world units; every block's origin is given with it) ----------------------------------
 
     /// <summary>Where the player stands at the start of every level (the player movement puts it there).</summary>
-    public static readonly Vector3 PlayerStart = new(0f, 1.25f, -7.2f);
+    public static readonly Vector3 PlayerStart = Snapfruit.Game.PlayerMovement.StartPosition;
 
     /// <summary>The player's solid: a capsule around its centre, which stands <see cref="StandHeight"/> above the floor.</summary>
     public const float PlayerRadius = 0.5f;

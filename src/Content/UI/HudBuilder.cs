@@ -68,14 +68,24 @@ public static class HudBuilder
         };
     }
 
-    /// <summary>The framing entries of the screen classes for the caption and the panels.</summary>
-    public static ResolutionManager.Item[] FramingItems(Hud hud) => new[]
+    /// <summary>The framing entries of the screen classes for the caption, the panels and the pause overlay's card.</summary>
+    public static ResolutionManager.Item[] FramingItems(Hud hud, Transform pauseCard) => new[]
     {
         Framing(hud.Caption.Transform, CaptionFraming),
         Framing(hud.StartTitle.Transform, TitleFraming),
         Framing(hud.StartPrompt.Transform, PromptFraming),
         Framing(hud.TutorialCard.Transform, CardFraming),
+        Framing(pauseCard, PauseCardFraming),
     };
+
+    /// <summary>The card of the pause overlay (its buttons and title are laid out on it).</summary>
+    public static Transform PauseCard(SceneObject overlay)
+    {
+        Transform t = overlay.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).SceneObject.Name == "Card") return t.GetChild(i);
+        throw new InvalidOperationException("the pause overlay has no card");
+    }
 
     private static ResolutionManager.Item Framing(Transform t, (ResolutionManager.Device Device, float Scale, Vector2? Position)[] entries) => new()
     {

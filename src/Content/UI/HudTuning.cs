@@ -40,24 +40,36 @@ public static class HudTuning
     // ---- framing: scale and anchored position per screen class --------------------------------------
     // 4:3 tablets get a shorter canvas (1080 × 1440): everything shrinks. Tall phones get a taller one
     // (1080 × 2340): the caption moves below the notch and the bottom card above the home bar.
+    // Landscape windows get a very short one (1080 × 608 at 16:9, 1080 × 455 at 21:9): everything
+    // shrinks to under half, so the level stays in view, and the caption moves up to the edge.
 
     public static readonly (Device, float, Vector2?)[] CaptionFraming =
     {
         (Device.IPad, 0.8f, new Vector2(0, -50)), (Device.Iphone8, 1f, new Vector2(0, -90)), (Device.IphoneX, 1f, new Vector2(0, -210)),
+        (Device.Landscape, 0.42f, new Vector2(0, -20)),
     };
 
     public static readonly (Device, float, Vector2?)[] TitleFraming =
     {
         (Device.IPad, 0.75f, new Vector2(0, -40)), (Device.Iphone8, 1f, null), (Device.IphoneX, 1.05f, null),
+        (Device.Landscape, 0.5f, null),
     };
 
     public static readonly (Device, float, Vector2?)[] PromptFraming =
     {
         (Device.IPad, 0.8f, null), (Device.Iphone8, 1f, null), (Device.IphoneX, 1.05f, null),
+        (Device.Landscape, 0.5f, null),
     };
 
     public static readonly (Device, float, Vector2?)[] CardFraming =
     {
-        (Device.IPad, 0.75f, new Vector2(0, -20)), (Device.Iphone8, 1f, null), (Device.IphoneX, 1f, new Vector2(0, 90)),
+        (Device.IPad, 0.75f, new Vector2(0, 0)), (Device.Iphone8, 1f, null), (Device.IphoneX, 1f, new Vector2(0, 90)),
+        (Device.Landscape, 0.42f, new Vector2(0, 20)),
+    };
+
+    /// <summary>The pause overlay's card: as authored on phones; on squarer and landscape screens, small enough to clear the caption.</summary>
+    public static readonly (Device, float, Vector2?)[] PauseCardFraming =
+    {
+        (Device.IPad, 0.62f, null), (Device.Landscape, 0.3f, new Vector2(0, -40)),
     };
 }

@@ -1,7 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace Snapfruit.Desktop.Cli;
 
@@ -40,6 +42,7 @@ public static class HostCommandLine
             HelpName = "FILE",
             Description = "write the last frame to FILE as PNG (needs a window)",
         };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "start in borderless fullscreen (F11 or Alt+Enter toggles it; the choice is remembered)" };
         var headless = new Option<bool>("--headless") { Description = "no window: fixed 1/60 s frames as fast as possible, nothing drawn" };
         var autoplay = new Option<bool>("--autoplay") { Description = "a bot aims at the nearest living enemy and plays" };
         var showroom = new Option<bool>("--showroom") { Description = "show a still scene of what the renderer draws instead of the game" };
@@ -63,15 +66,26 @@ public static class HostCommandLine
             },
         };
         var stats = new Option<bool>("--stats") { Description = "print one line at exit: frames, mean and 99th-percentile frame time, bytes allocated per frame" };
+        var audioOut = new Option<string?>("--audio-out")
+        {
+            HelpName = "FILE",
+            Description = "write the sound to FILE as WAV (16-bit, 48 kHz, stereo) in game time, instead of the sound card; also headless",
+        };
         var capture = new Option<string?>("--capture")
         {
             HelpName = "FILE",
             Description = "at exit, write the current level arrangement to FILE as a level asset (authoring)",
         };
 
+        var edit = new Option<string?>("--edit")
+        {
+            HelpName = "FILE",
+            Description = "open the level file FILE in the level editor (a missing FILE starts a new level there)",
+        };
+
         var root = new RootCommand("Snapfruit: a 3D casual shooter. Fire rubber bands at fruit-headed enemies until their limbs burst.")
         {
-            size, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture, showroom,
+            size, fullscreen, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture, showroom, audioOut, edit,
         };
         root.Validators.Add(r =>
         {
@@ -79,13 +93,22 @@ public static class HostCommandLine
                 r.AddError("--levels: only with --autoplay");
             if (r.GetValue(showroom) && r.GetValue(autoplay))
                 r.AddError("--showroom: the showroom has nothing to play; leave out --autoplay");
+            if (r.GetValue(fullscreen) && r.GetValue(headless))
+                r.AddError("--fullscreen: a run without a window has no screen to fill; leave out --headless");
             if (r.GetResult(screenshot) != null && r.GetValue(headless))
                 r.AddError("--screenshot: screenshots need a window; leave out --headless");
-            if (r.GetValue(levelsDir) is string dir && !Directory.Exists(dir))
+            // An option given without its value already has the parser's error, and reading its value would throw.
+            if (HasValue(r, levelsDir) && r.GetValue(levelsDir) is string dir && !Directory.Exists(dir))
                 r.AddError($"--levels-dir: no such folder '{dir}'");
-            foreach ((Option<string?> option, string what) in new[] { (screenshot, "screenshot"), (capture, "capture") })
+            if (r.GetResult(edit) is { Tokens.Count: > 0 })
             {
-                if (r.GetResult(option) == null) continue;
+                if (r.GetValue(headless)) r.AddError("--edit: the editor needs a window; leave out --headless");
+                else if (r.GetValue(autoplay)) r.AddError("--edit: the bot plays levels, not the editor; leave out --autoplay (the editor's B key runs the bot)");
+                else if (r.GetValue(showroom)) r.AddError("--edit: the showroom has no level to edit; leave out --showroom");
+            }
+            foreach ((Option<string?> option, string what) in new[] { (screenshot, "screenshot"), (capture, "capture"), (audioOut, "audio"), (edit, "level") })
+            {
+                if (!HasValue(r, option)) continue;
                 string? path = r.GetValue(option);
                 if (string.IsNullOrWhiteSpace(path)) r.AddError($"{option.Name}: the {what} file name is empty");
             }
@@ -97,6 +120,7 @@ public static class HostCommandLine
             options = new HostOptions
             {
                 Size = r.GetValue(size),
+                Fullscreen = r.GetValue(fullscreen),
                 DataDirectory = r.GetValue(dataDir),
                 Frames = r.GetValue(frames),
                 ScreenshotPath = FullPathOrNull(r.GetValue(screenshot)),
@@ -109,11 +133,16 @@ public static class HostCommandLine
                 Seed = r.GetValue(seed),
                 Stats = r.GetValue(stats),
                 CapturePath = FullPathOrNull(r.GetValue(capture)),
+                AudioOutPath = FullPathOrNull(r.GetValue(audioOut)),
+                EditPath = FullPathOrNull(r.GetValue(edit)),
             };
             return 0;
         });
         foreach (Option o in root.Options)
+        {
             if (o.Action is HelpAction help) help.MaxWidth = 160;
+            if (o is VersionOption version) version.Action = new PrintVersion(output);
+        }
 
         ParseResult result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -139,6 +168,22 @@ public static class HostCommandLine
             return null;
         },
     };
+
+    private static bool HasValue(CommandResult r, Option option) => r.GetResult(option) is { Tokens.Count: > 0 };
+
+    /// <summary>The solution's one version number (Directory.Build.props), as this program was built with it.</summary>
+    public static string Version =>
+        typeof(HostCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    /// <summary>Prints <see cref="Version"/>: the library's own version action reads whichever program started the process.</summary>
+    private sealed class PrintVersion(TextWriter output) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            output.WriteLine(Version);
+            return 0;
+        }
+    }
 
     private static string? FullPathOrNull(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
 }

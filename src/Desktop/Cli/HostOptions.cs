@@ -34,6 +34,9 @@ public sealed record HostOptions
     /// <summary>The window size asked for; null: the remembered size, else <see cref="WindowSize.Default"/>.</summary>
     public WindowSize? Size { get; init; }
 
+    /// <summary>Start in borderless fullscreen (else as <c>host.json</c> remembers, unless a size was asked for).</summary>
+    public bool Fullscreen { get; init; }
+
     /// <summary>The data folder; null: <c>$SNAPFRUIT_DATA_DIR</c>, else the XDG data folder.</summary>
     public string? DataDirectory { get; init; }
 
@@ -55,8 +58,14 @@ public sealed record HostOptions
     public int? Seed { get; init; }
     public bool Stats { get; init; }
 
+    /// <summary>Write the mixed sound to this WAV file, in game time, instead of playing it on the sound card.</summary>
+    public string? AudioOutPath { get; init; }
+
     /// <summary>Write the level arrangement captured at exit to this file (level authoring).</summary>
     public string? CapturePath { get; init; }
+
+    /// <summary>Open this level file in the level editor (a missing one starts a new level there).</summary>
+    public string? EditPath { get; init; }
 
     /// <summary>The settings the scene builder and the bot receive.</summary>
     public LaunchSettings ToLaunchSettings(TextWriter output) => new()

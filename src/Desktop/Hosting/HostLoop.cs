@@ -11,12 +11,17 @@ namespace Snapfruit.Desktop.Hosting;
 ///
 /// The host's keys are read from the engine's input after the frame, so a key a bot feeds acts like a
 /// person's (the game sees them too and ignores them): F3 shows or hides the <see cref="DebugOverlay"/>,
-/// F12 writes a screenshot into the data folder's <c>screenshots/</c> and says where in one line.
+/// F12 writes a screenshot into the data folder's <c>screenshots/</c> and says where in one line; F11
+/// (and Alt+Enter, which the window keeps from the game) toggles borderless fullscreen.
 /// </summary>
 public sealed class HostLoop
 {
     public const Key OverlayKey = Key.F3;
     public const Key ScreenshotKey = Key.F12;
+    public const Key FullscreenKey = Key.F11;
+
+    /// <summary>The log line written once, when the first frame has been presented (start-up is timed to it).</summary>
+    public const string FirstFrameLine = "first frame presented";
 
     private readonly EngineContext _context;
     private readonly IFrameSurface _surface;
@@ -24,12 +29,14 @@ public sealed class HostLoop
     private readonly TimeProvider _time;
     private readonly StopRequest _stop;
     private readonly TextWriter _output;
+    private readonly IHostHook? _hook;
     private readonly WindowTitle _title = new();
     private bool _hidden;
 
     public HostLoop(EngineContext context, IFrameSurface surface, IHostBot? bot, TimeProvider time,
-                    StopRequest? stop = null, TextWriter? output = null)
+                    StopRequest? stop = null, TextWriter? output = null, IHostHook? hook = null)
     {
+        _hook = hook;
         _context = context;
         _surface = surface;
         _bot = bot;
@@ -54,7 +61,7 @@ public sealed class HostLoop
     public void Run(int? maxFrames, string? screenshotPath, FrameStats? stats)
     {
         bool shotDone = false;
-        while (!_stop.IsRequested && !_context.HasQuit && !_context.QuitRequested && !_surface.CloseRequested)
+        while (!_stop.IsRequested && !_context.HasQuit && !_context.QuitRequested && !(_surface.CloseRequested && !(_hook?.HoldClose() ?? false)))
         {
             long start = _time.GetTimestamp();
             float delta = _surface.NextDelta();
@@ -64,9 +71,12 @@ public sealed class HostLoop
             _context.Frame(delta);
             FramesRun++;
 
-            Input input = _context.Input;
-            if (input.GetKeyDown(OverlayKey)) Overlay.Toggle();
-            string? keyShot = input.GetKeyDown(ScreenshotKey) ? NextKeyScreenshot() : null;
+            _hook?.AfterFrame(_context);
+            // The host's keys work whoever holds the input (the level editor does while editing).
+            Input.ToolInput input = _context.Input.Tool;
+            if (input.KeyDown(OverlayKey)) Overlay.Toggle();
+            if (input.KeyDown(FullscreenKey) || _surface.AltEnterPressed) ToggleFullscreen();
+            string? keyShot = input.KeyDown(ScreenshotKey) ? NextKeyScreenshot() : null;
             if (_title.Update(_context)) _surface.SetTitle(_title.Current);
 
             bool last = (maxFrames is int n && FramesRun >= n) || (_bot?.IsFinished ?? false);
@@ -78,6 +88,7 @@ public sealed class HostLoop
                 overlay = Overlay;
             }
             bool ok = _surface.Present(_context, overlay, shot ?? keyShot);
+            if (FramesRun == 1) ReportFirstFrame();
             if (shot != null)
             {
                 shotDone = true;
@@ -96,6 +107,19 @@ public sealed class HostLoop
         // more so the screenshot still shows the last frame.
         if (screenshotPath != null && !shotDone)
             ScreenshotWritten = _surface.Present(_context, Overlay.Visible ? Overlay : null, screenshotPath);
+    }
+
+    private void ToggleFullscreen()
+    {
+        bool on = !_surface.Fullscreen;
+        _surface.Fullscreen = on;
+        _context.Log.Info(on ? "fullscreen on" : "fullscreen off");
+    }
+
+    private void ReportFirstFrame()
+    {
+        double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        _context.Log.Info($"{FirstFrameLine} {ms:0} ms after the process started");
     }
 
     /// <summary>Tells the game when the window is hidden or shown again (it counts as covered meanwhile).</summary>

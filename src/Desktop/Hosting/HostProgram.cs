@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
 using Snapfruit.Content.Bootstrap;
+using Snapfruit.Desktop.Audio;
+using Snapfruit.Desktop.Branding;
 using Snapfruit.Desktop.Cli;
+using Snapfruit.Desktop.Editor;
 using Snapfruit.Desktop.Window;
 using Snapfruit.Engine;
 
@@ -58,13 +61,16 @@ public static class HostProgram
         WindowSize size = options.Size
             ?? (options.Headless ? null : HostSettingsFile.LoadWindowSize(dataDir, context.Log))
             ?? WindowSize.Default;
+        // An explicit size asks for a window; otherwise the last run's fullscreen choice holds.
+        bool fullscreen = !options.Headless
+            && (options.Fullscreen || (options.Size == null && HostSettingsFile.LoadFullscreen(dataDir)));
         context.Screen.Width = size.Width;
         context.Screen.Height = size.Height;
         context.Log.Info(options.Headless
             ? $"snapfruit: headless run, {size}, data folder {dataDir}"
-            : $"snapfruit: window {size}, data folder {dataDir}");
+            : $"snapfruit: window {size}{(fullscreen ? ", fullscreen" : "")}, data folder {dataDir}");
 
-        DesktopReporting.Install(context);
+        DesktopPlatform.Install(context);
         BuiltGame game;
         try
         {
@@ -76,6 +82,16 @@ public static class HostProgram
             error.WriteLine($"{HostCommandLine.ProgramName}: the game could not start: {e.Message}");
             return Failure;
         }
+        EditorHost? editor = null;
+        if (!options.Headless && game.Scene != null)
+        {
+            if (options.EditPath != null && EditorHost.CheckEditFile(game.Scene, options.EditPath) is string why)
+            {
+                error.WriteLine($"{HostCommandLine.ProgramName}: {why}");
+                return Failure;
+            }
+            editor = new EditorHost(game.Scene, options.EditPath, output);
+        }
         if (options.Autoplay && game.Bot == null)
             context.Log.Warning("--autoplay: this build's scene has no autoplay bot; nobody will play");
 
@@ -85,7 +101,8 @@ public static class HostProgram
         {
             surface = options.Headless
                 ? new HeadlessSurface(size.Width, size.Height)
-                : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log);
+                : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log, fullscreen,
+                                   GameIcon.Paint(context, GameIcon.WindowIconSize));
         }
         catch (InvalidOperationException e) // the GPU cannot do what the renderer needs
         {
@@ -93,16 +110,29 @@ public static class HostProgram
             error.WriteLine($"{HostCommandLine.ProgramName}: the window could not be set up: {e.Message}");
             return Failure;
         }
+        IAudioOutput? audio;
+        try
+        {
+            audio = OpenAudio(options, context.Log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            surface.Dispose();
+            error.WriteLine($"{HostCommandLine.ProgramName}: --audio-out: {e.Message}");
+            return Failure;
+        }
+        AudioMixer.Of(context).Output = audio;
         int result = 0;
         using (surface)
+        using (audio)
         {
-            var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop, output);
+            var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop, output, editor);
             loop.Run(options.Frames, options.ScreenshotPath, stats);
 
             if (!options.Headless)
             {
-                (int w, int h) = surface.Size;
-                if (WindowSize.IsValid(w, h)) HostSettingsFile.SaveWindowSize(dataDir, new WindowSize(w, h), context.Log);
+                (int w, int h) = surface.WindowedSize;
+                if (WindowSize.IsValid(w, h)) HostSettingsFile.SaveWindowSize(dataDir, new WindowSize(w, h), context.Log, surface.Fullscreen);
             }
             if (options.ScreenshotPath != null && !loop.ScreenshotWritten)
             {
@@ -112,9 +142,31 @@ public static class HostProgram
             if (options.CapturePath != null && !WriteCapture(game, options.CapturePath, context.Log, error))
                 result = Failure;
             context.Quit();
+            AudioMixer.Of(context).Output = null;
+            audio?.Dispose(); // the WAV file is complete only once closed
+            if (audio is WavFileOutput { Error: string why })
+            {
+                error.WriteLine($"{HostCommandLine.ProgramName}: --audio-out: {options.AudioOutPath} is incomplete: {why}");
+                result = Failure;
+            }
         }
         if (stats != null) output.WriteLine(stats.Summary());
         return result;
+    }
+
+    /// <summary>
+    /// The WAV file of <c>--audio-out</c>; else, with a window, the sound card (or nothing, said in one log
+    /// line, when there is none); a headless run without <c>--audio-out</c> has no sound at all.
+    /// </summary>
+    private static IAudioOutput? OpenAudio(HostOptions options, Log log)
+    {
+        if (options.AudioOutPath != null)
+        {
+            var wav = new WavFileOutput(options.AudioOutPath, log);
+            log.Info($"sound: writing to {options.AudioOutPath} (WAV, 16-bit, 48 kHz, stereo, in game time)");
+            return wav;
+        }
+        return options.Headless ? null : RaylibAudioOutput.TryOpen(log);
     }
 
     private static bool WriteCapture(BuiltGame game, string path, Log log, TextWriter error)

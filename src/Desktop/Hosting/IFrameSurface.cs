@@ -20,6 +20,18 @@ public interface IFrameSurface : IDisposable
     /// <summary>The size in pixels the surface has now.</summary>
     (int Width, int Height) Size { get; }
 
+    /// <summary>
+    /// Borderless fullscreen on the window's monitor. Setting it back to false restores the window's
+    /// earlier size and place. A surface without a window remembers the value and nothing changes.
+    /// </summary>
+    bool Fullscreen { get; set; }
+
+    /// <summary>The size the window has, or had before it went fullscreen: the size to remember.</summary>
+    (int Width, int Height) WindowedSize { get; }
+
+    /// <summary>Enter was pressed with Alt held among the keys of the last <see cref="BeforeFrame"/>.</summary>
+    bool AltEnterPressed { get; }
+
     /// <summary>Real seconds the coming frame covers (headless: a fixed 1/60 s).</summary>
     float NextDelta();
 
@@ -56,6 +68,9 @@ public sealed class HeadlessSurface : IFrameSurface
     public bool CloseRequested => false;
     public bool IsHidden => false;
     public (int Width, int Height) Size => (_width, _height);
+    public bool Fullscreen { get; set; }
+    public (int Width, int Height) WindowedSize => (_width, _height);
+    public bool AltEnterPressed => false;
     public float NextDelta() => FrameSeconds;
 
     public void BeforeFrame(EngineContext context)

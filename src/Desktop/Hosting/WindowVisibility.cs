@@ -4,7 +4,7 @@ namespace Snapfruit.Desktop.Hosting;
 
 /// <summary>
 /// Passes the window being hidden (minimised or in the background) or shown again on to the run's
-/// social SDK, the one part of the game that wants to know: on desktop that counts as the game being
+/// mixer (which holds the sound meanwhile) and the social SDK: on desktop that counts as the game being
 /// covered, and the game stands still meanwhile.
 /// </summary>
 public static class WindowVisibility
@@ -13,6 +13,7 @@ public static class WindowVisibility
     public static void Report(EngineContext context, bool hidden)
     {
         context.Log.Info(hidden ? "window hidden (minimised or in the background)" : "window shown again");
+        AudioMixer.Of(context).WindowHidden = hidden;
         if (context.Services.Get<ISocialSdk>() is DesktopSocialSdk social) social.OnWindowVisibilityChanged(hidden);
     }
 }

@@ -31,7 +31,7 @@ public static partial class DisplayCheck
                 why = $"cannot connect to the X display '{display}'";
                 return false;
             }
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d); // only probing: nothing to do if closing fails
         }
         catch (DllNotFoundException)
         {

@@ -21,6 +21,11 @@ public static class KeyMap
             KeyboardKey.Down => Key.Down,
             KeyboardKey.Left => Key.Left,
             KeyboardKey.Right => Key.Right,
+            KeyboardKey.Delete => Key.Delete,
+            KeyboardKey.PageUp => Key.PageUp,
+            KeyboardKey.PageDown => Key.PageDown,
+            KeyboardKey.LeftShift or KeyboardKey.RightShift => Key.Shift,
+            KeyboardKey.LeftControl or KeyboardKey.RightControl => Key.Control,
             _ => Key.None,
         };
     }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Snapfruit.Desktop.Branding;
 using Snapfruit.Desktop.Hosting;
 using Snapfruit.Desktop.Rendering;
 using Snapfruit.Engine;
@@ -8,7 +9,8 @@ namespace Snapfruit.Desktop.Window;
 /// <summary>
 /// The game's window: a resizable Raylib window, first titled "Snapfruit", that feeds the mouse and
 /// keyboard to the engine, paces frames as <see cref="Screen"/> asks and draws each frame with the
-/// <see cref="SceneRenderer"/>, and the debug overlay over it when asked. Open it only after
+/// <see cref="SceneRenderer"/>, and the debug overlay over it when asked. It carries the game's icon
+/// and goes borderless fullscreen on its monitor and back. Open it only after
 /// <see cref="DisplayCheck.CanOpenWindow"/> said yes.
 /// </summary>
 public sealed class RaylibWindow : IFrameSurface
@@ -25,8 +27,11 @@ public sealed class RaylibWindow : IFrameSurface
     private int _appliedTargetFps = int.MinValue;
     private bool _open;
     private int _width, _height;
+    private const int MonitorCheckFrames = 30;
+    private int _monitor = -1, _monitorCheck;
+    private int _windowedWidth, _windowedHeight;
 
-    public RaylibWindow(int width, int height, TimeProvider time, Log log)
+    public RaylibWindow(int width, int height, TimeProvider time, Log log, bool fullscreen = false, GameIcon.Pixels? icon = null)
     {
         _time = time;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -35,6 +40,10 @@ public sealed class RaylibWindow : IFrameSurface
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open its window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(0);
+        if (icon != null) SetIcon(icon);
+        _windowedWidth = width;
+        _windowedHeight = height;
+        if (fullscreen) Fullscreen = true;
         try { _renderer = new SceneRenderer(log); }
         catch
         {
@@ -56,6 +65,42 @@ public sealed class RaylibWindow : IFrameSurface
 
     public (int Width, int Height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    public bool Fullscreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value == Fullscreen) return;
+            if (value)
+            {
+                _windowedWidth = Raylib.GetScreenWidth();
+                _windowedHeight = Raylib.GetScreenHeight();
+            }
+            // Raylib keeps the window's place and size and puts them back when toggled again.
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    public (int Width, int Height) WindowedSize => Fullscreen ? (_windowedWidth, _windowedHeight) : Size;
+
+    public bool AltEnterPressed => _input.AltEnterPressed;
+
+    private static unsafe void SetIcon(GameIcon.Pixels icon)
+    {
+        fixed (byte* data = icon.Rgba)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = icon.Size,
+                Height = icon.Size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.SetWindowIcon(image); // the pixels are copied
+        }
+    }
+
     public float NextDelta()
     {
         long now = _time.GetTimestamp();
@@ -74,6 +119,18 @@ public sealed class RaylibWindow : IFrameSurface
             if (_width != 0) context.Log.Info($"window resized to {width}x{height}");
             _width = width;
             _height = height;
+        }
+        // Asking which monitor the window is on costs a round trip to the X server: twice a second is enough.
+        if (_monitorCheck-- <= 0)
+        {
+            _monitorCheck = MonitorCheckFrames;
+            int monitor = Raylib.GetCurrentMonitor();
+            if (monitor != _monitor)
+            {
+                // The size may stay the same on the new monitor; the framing follows the size either way.
+                if (_monitor != -1) context.Log.Info($"window moved to monitor {monitor}");
+                _monitor = monitor;
+            }
         }
         screen.Width = width;
         screen.Height = height;

@@ -122,13 +122,10 @@ public sealed class Animator : Component
         return id;
     }
 
-    /// <summary>Place of animation in the late phase (after tweens, before particles).</summary>
-    internal const int AnimationOrder = 10;
-
     protected internal override void OnCreate() => Animation.Join(this);
     protected internal override void OnDestroyed() => Animation.Leave(this);
 
-    private LateSystem<Animator> Animation => LateSystem<Animator>.Of(Context);
+    private LateSystem<Animator> Animation => Context.Animators;
 
     private static readonly Action<Animator> PoseOne = static a => a.Driver?.Pose(a, a.Context.Clock.DeltaTime * a.Speed);
 

@@ -32,7 +32,7 @@ public sealed class AnimationClip
 }
 
 /// <summary>
-/// Plays one <see cref="Clip"/> on its object's transform. <see cref="Play"/> samples the start at once;
+/// Plays one <see cref="Clip"/> on its object's transform. <see cref="Play()"/> samples the start at once;
 /// each late phase (with the animators) advances by the frame's scaled delta and samples again. A
 /// one-shot clip ends on its last pose.
 /// </summary>
@@ -124,7 +124,7 @@ public sealed class LegacyAnimation : Component
 
     protected internal override void OnDestroyed() => Animation.Leave(this);
 
-    private LateSystem<LegacyAnimation> Animation => LateSystem<LegacyAnimation>.Of(Context);
+    private LateSystem<LegacyAnimation> Animation => Context.LegacyAnimations;
 
     private static readonly Action<LegacyAnimation> AdvanceOne = static a => a.Advance(a.Context.Clock.DeltaTime);
 

@@ -316,12 +316,9 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnDestroyed() => Simulation.Leave(this);
 
-    private LateSystem<ParticleSystem> Simulation => LateSystem<ParticleSystem>.Of(Context);
+    private LateSystem<ParticleSystem> Simulation => Context.ParticleSimulation;
 
     private static readonly Action<ParticleSystem> StepOne = static p => p.Step(p.Context.Clock.DeltaTime);
 
     internal static readonly Action<LateSystem<ParticleSystem>> RunAll = static s => s.ForEachActive(StepOne, "particle step");
-
-    /// <summary>Place of particle simulation in the late phase.</summary>
-    internal const int SimulationOrder = 20;
 }

@@ -29,9 +29,6 @@ public sealed class VirtualCamera : Component
     /// <summary>ln 100: the damping time closes 99 % of a gap.</summary>
     private const float DampingRate = 4.6051702f;
 
-    /// <summary>Place of the follow camera in the late phase: last, after late ticks.</summary>
-    internal const int FollowOrder = 100;
-
     private static long s_enableCounter;
     private long _enabledStamp;
     private bool _snap;
@@ -98,7 +95,7 @@ public sealed class VirtualCamera : Component
 
     protected internal override void OnDestroyed() => Rig.Leave(this);
 
-    private LateSystem<VirtualCamera> Rig => LateSystem<VirtualCamera>.Of(Context);
+    private LateSystem<VirtualCamera> Rig => Context.FollowCameras;
 
     internal static readonly Action<LateSystem<VirtualCamera>> RunAll = DriveMain;
 
@@ -114,7 +111,7 @@ public sealed class VirtualCamera : Component
             if (live == null || v.Priority > live.Priority || (v.Priority == live.Priority && v._enabledStamp > live._enabledStamp)) live = v;
         }
         if (live == null) return;
-        Camera? main = RenderWorld.Of(rigs.Context).MainCamera;
+        Camera? main = rigs.Context.Render.MainCamera;
         if (main == null) return;
         live.IsLive = true;
         try { live.Drive(main, rigs.Context.Clock.DeltaTime); }

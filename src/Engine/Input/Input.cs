@@ -10,7 +10,11 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Up, Down, Left, Right,
+    Delete, PageUp, PageDown, Shift, Control,
 }
+
+/// <summary>The pointer's other buttons (a mouse's right and middle buttons); the primary one is the pointer itself.</summary>
+public enum PointerButton { Secondary, Middle }
 
 /// <summary>
 /// Primary pointer (mouse or touch) and keyboard state.
@@ -24,7 +28,7 @@ public enum Key
 /// </summary>
 public sealed class Input
 {
-    private const int KeyCount = (int)Key.Right + 1;
+    private const int KeyCount = (int)Key.Control + 1;
 
     private readonly Clock _clock;
 
@@ -33,11 +37,17 @@ public sealed class Input
     private bool _fedHeld;
     private Vector2 _fedPosition;
     private readonly bool[] _fedKeys = new bool[KeyCount];
+    private readonly bool[] _fedKeysHeld = new bool[KeyCount];
+    private readonly bool[] _fedButtons = new bool[2];
+    private float _fedWheel;
 
     // Frame view.
     private bool _down, _up, _held;
     private Vector2 _position;
     private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _keysHeld = new bool[KeyCount];
+    private readonly bool[] _buttons = new bool[2];
+    private float _wheel;
 
     // Physics view: edges not yet seen by a physics tick.
     private bool _physDown, _physUp;
@@ -65,6 +75,15 @@ public sealed class Input
 
     public void KeyDown(Key key) { if (key != Key.None) _fedKeys[(int)key] = true; }
 
+    /// <summary>Whether a key is held down now (modifiers, keys held while dragging).</summary>
+    public void KeyHeld(Key key, bool held) { if (key != Key.None) _fedKeysHeld[(int)key] = held; }
+
+    /// <summary>A secondary or middle button went down (true) or up (false).</summary>
+    public void Button(PointerButton button, bool held) => _fedButtons[(int)button] = held;
+
+    /// <summary>The wheel turned by <paramref name="notches"/> (positive: away from the person).</summary>
+    public void Wheel(float notches) => _fedWheel += notches;
+
     /// <summary>A press and a release within one frame: a tap.</summary>
     public void Tap(Vector2 position)
     {
@@ -75,17 +94,52 @@ public sealed class Input
     // ---- queries ---------------------------------------------------------------------------------
 
     /// <summary>The pointer went down (in this frame, or since the last physics tick while one runs).</summary>
-    public bool GetPointerDown() => _clock.InPhysicsTick ? _physDown : _down;
+    public bool GetPointerDown() => !HeldByTool && (_clock.InPhysicsTick ? _physDown : _down);
 
     /// <summary>The pointer went up (in this frame, or since the last physics tick while one runs).</summary>
-    public bool GetPointerUp() => _clock.InPhysicsTick ? _physUp : _up;
+    public bool GetPointerUp() => !HeldByTool && (_clock.InPhysicsTick ? _physUp : _up);
 
     /// <summary>The pointer is held at the end of the sampled events.</summary>
-    public bool GetPointer() => _held;
+    public bool GetPointer() => !HeldByTool && _held;
 
     public Vector2 PointerPosition => _position;
 
-    public bool GetKeyDown(Key key) => _clock.InPhysicsTick ? _physKeys[(int)key] : _keys[(int)key];
+    public bool GetKeyDown(Key key) => !HeldByTool && (_clock.InPhysicsTick ? _physKeys[(int)key] : _keys[(int)key]);
+
+    /// <summary>The key is held at the end of the sampled events.</summary>
+    public bool GetKey(Key key) => !HeldByTool && _keysHeld[(int)key];
+
+    public bool GetButton(PointerButton button) => !HeldByTool && _buttons[(int)button];
+
+    /// <summary>Wheel notches turned in this frame.</summary>
+    public float WheelDelta => HeldByTool ? 0f : _wheel;
+
+    // ---- a tool holding the input ------------------------------------------------------------------
+
+    /// <summary>
+    /// While set, a tool that runs over the game (the level editor) owns the pointer and the keys: the
+    /// game's queries see nothing pressed, held or turned, and the tool reads the input through
+    /// <see cref="Tool"/>. Edges of the held time never reach a physics tick afterwards.
+    /// </summary>
+    public bool HeldByTool { get; set; }
+
+    /// <summary>The tool's view of the input, whatever <see cref="HeldByTool"/> says (frame edges only).</summary>
+    public ToolInput Tool => new(this);
+
+    /// <summary>The frame's input as the tool that holds it reads it.</summary>
+    public readonly struct ToolInput
+    {
+        private readonly Input _input;
+        internal ToolInput(Input input) { _input = input; }
+        public bool PointerDown => _input._down;
+        public bool PointerUp => _input._up;
+        public bool Pointer => _input._held;
+        public Vector2 PointerPosition => _input._position;
+        public bool KeyDown(Key key) => _input._keys[(int)key];
+        public bool Key(Key key) => _input._keysHeld[(int)key];
+        public bool Button(PointerButton button) => _input._buttons[(int)button];
+        public float Wheel => _input._wheel;
+    }
 
     /// <summary>Whether the pointer went down or up this frame (the frame loop then lets the interface look first).</summary>
     public bool AnyPointerEdge => _down || _up;
@@ -99,12 +153,18 @@ public sealed class Input
         _up = _fedUp;
         _held = _fedHeld;
         _position = _fedPosition;
-        _physDown |= _fedDown;
-        _physUp |= _fedUp;
+        _wheel = _fedWheel;
+        _fedWheel = 0;
+        _buttons[0] = _fedButtons[0];
+        _buttons[1] = _fedButtons[1];
+        bool latch = !HeldByTool;
+        _physDown |= _fedDown && latch;
+        _physUp |= _fedUp && latch;
         for (int i = 0; i < KeyCount; i++)
         {
             _keys[i] = _fedKeys[i];
-            _physKeys[i] |= _fedKeys[i];
+            _keysHeld[i] = _fedKeysHeld[i];
+            _physKeys[i] |= _fedKeys[i] && latch;
             _fedKeys[i] = false;
         }
         _fedDown = _fedUp = false;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 
 namespace Snapfruit.Engine;
 
@@ -58,28 +57,8 @@ public abstract class Collider : Component
     /// <summary>Centre of the shape in world space.</summary>
     public Vector3 WorldCenter => Transform.TransformPoint(_center);
 
-    // ---- state kept by the physics world --------------------------------------------------------
-
-    /// <summary>Names the collider in trigger pairs; a new one each time its shape leaves the simulation.</summary>
-    internal int Id;
-    internal bool Registered;
-    /// <summary>The shape in the simulation now; null while the collider takes no part.</summary>
-    internal ColliderShape? Shape;
-
-    /// <summary>
-    /// The shape last built for this collider, kept while it is out of the simulation so showing the
-    /// collider again puts the same shape back (resized if need be) instead of building a new one.
-    /// </summary>
-    internal ColliderShape? BuiltShape;
-
-    /// <summary>The simulation body holding <see cref="Shape"/>: the attached body's, or this collider's static one.</summary>
-    internal RigidBody? Host;
-    internal Rigidbody? HostRigidbody;
-    internal RigidBody? StaticBody;
-    internal int SyncedVersion;
-    internal Vector3 BuiltScale;
-    internal Vector3 BuiltOffset;
-    internal Quaternion BuiltRotation;
+    /// <summary>The physics world's state for this collider while it is in the run; null before it first takes part.</summary>
+    internal ColliderBinding? Binding;
 
     /// <summary>The shape at a world scale (absolute values), centred on the origin; null when it has no volume.</summary>
     internal abstract RigidBodyShape? CreateShape(Vector3 scale);
@@ -95,7 +74,7 @@ public abstract class Collider : Component
 
     private protected void ShapeChanged()
     {
-        if (Registered) Context.Physics.Rebuild(this);
+        if (Binding is { Registered: true }) Context.Physics.Rebuild(this);
     }
 
     protected internal override void OnEnabled() => Context.Physics.Register(this);

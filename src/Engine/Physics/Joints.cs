@@ -41,51 +41,41 @@ public abstract class Joint : Component
     }
 
     /// <summary>True while the joint's constraints hold in the simulation.</summary>
-    public bool IsHolding => Holding;
+    public bool IsHolding => Binding is { Holding: true };
 
+    /// <summary>Set by a setting's change; the physics world ties the joint again and clears it.</summary>
     internal bool Changed;
-    internal bool Holding;
+
+    /// <summary>The physics world's state for this joint while it is in the scene.</summary>
+    internal JointBinding? Binding;
 
     /// <summary>
-    /// The constraints, kept (switched off) while the joint lets go, so tying the same bodies again
-    /// sets them up afresh instead of building new ones; dropped when a setting or a body changes.
+    /// Creates the constraints between <paramref name="own"/> and <paramref name="other"/> in their
+    /// current pose, adding them to <paramref name="parts"/>.
     /// </summary>
-    internal readonly List<Constraint> Parts = new(3);
-
-    /// <summary>The two simulation bodies <see cref="Parts"/> were built between.</summary>
-    internal RigidBody? PartsBody1, PartsBody2;
-
-    internal Rigidbody? TiedBody;
-    internal Rigidbody? TiedConnected;
-    internal bool TieFailed;
-    internal (ulong, ulong)? FilteredPair;
-
-    /// <summary>Creates the constraints between <paramref name="own"/> and <paramref name="other"/> in their current pose.</summary>
-    internal abstract void Tie(World world, RigidBody own, RigidBody other, Vector3 worldAnchor, Quaternion ownRotation);
+    internal abstract void Tie(World world, List<Constraint> parts, JitterBody own, JitterBody other, Vector3 worldAnchor, Quaternion ownRotation);
 
     /// <summary>Sets the constraints <see cref="Tie"/> built up again for the bodies' current pose.</summary>
-    internal abstract void Retie(Vector3 worldAnchor, Quaternion ownRotation);
-
-    private protected void Add(Constraint c) => Parts.Add(c);
+    internal abstract void Retie(List<Constraint> parts, Vector3 worldAnchor, Quaternion ownRotation);
 }
 
 /// <summary>Holds the two bodies in the placement they have relative to each other when it ties.</summary>
 public sealed class FixedJoint : Joint
 {
-    internal override void Tie(World world, RigidBody own, RigidBody other, Vector3 worldAnchor, Quaternion ownRotation)
+    internal override void Tie(World world, List<Constraint> parts, JitterBody own, JitterBody other, Vector3 worldAnchor, Quaternion ownRotation)
     {
         var ball = world.CreateConstraint<BallSocket>(own, other);
         ball.Initialize(worldAnchor.ToJitter());
-        Add(ball);
+        parts.Add(ball);
         var angle = world.CreateConstraint<FixedAngle>(own, other);
         angle.Initialize();
-        Add(angle);
+        parts.Add(angle);
     }
 
-    internal override void Retie(Vector3 worldAnchor, Quaternion ownRotation)
+    internal override void Retie(List<Constraint> parts, Vector3 worldAnchor, Quaternion ownRotation)
     {
-        ((BallSocket)Parts[0]).Initialize(worldAnchor.ToJitter());
-        ((FixedAngle)Parts[1]).Initialize();
+        ((BallSocket)parts[0]).Initialize(worldAnchor.ToJitter());
+        ((FixedAngle)parts[1]).Initialize();
     }
 }
 
@@ -121,22 +111,22 @@ public sealed class BallJoint : Joint
         set { _twistLimit = value; Changed = true; }
     }
 
-    internal override void Tie(World world, RigidBody own, RigidBody other, Vector3 worldAnchor, Quaternion ownRotation)
+    internal override void Tie(World world, List<Constraint> parts, JitterBody own, JitterBody other, Vector3 worldAnchor, Quaternion ownRotation)
     {
-        Add(world.CreateConstraint<BallSocket>(own, other));
+        parts.Add(world.CreateConstraint<BallSocket>(own, other));
         // A cone of 180 degrees or more bounds nothing; one of (almost) zero is what a fixed joint is for.
-        if (_swingLimit is float swing && swing < 180f) Add(world.CreateConstraint<ConeLimit>(own, other));
-        if (_twistLimit is float twist && twist < 180f) Add(world.CreateConstraint<TwistAngle>(own, other));
-        Retie(worldAnchor, ownRotation);
+        if (_swingLimit is float swing && swing < 180f) parts.Add(world.CreateConstraint<ConeLimit>(own, other));
+        if (_twistLimit is float twist && twist < 180f) parts.Add(world.CreateConstraint<TwistAngle>(own, other));
+        Retie(parts, worldAnchor, ownRotation);
     }
 
-    internal override void Retie(Vector3 worldAnchor, Quaternion ownRotation)
+    internal override void Retie(List<Constraint> parts, Vector3 worldAnchor, Quaternion ownRotation)
     {
         Vector3 axis = _axis.LengthSquared() > 1e-12f ? Vector3.Normalize(_axis) : Vector3.UnitY;
         Vector3 worldAxis = Vector3.Transform(axis, ownRotation);
-        for (int i = 0; i < Parts.Count; i++)
+        for (int i = 0; i < parts.Count; i++)
         {
-            switch (Parts[i])
+            switch (parts[i])
             {
                 case BallSocket ball:
                     ball.Initialize(worldAnchor.ToJitter());

@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A collision contact that began during the step; normals point from <see cref="A"/> to <see cref="B"/>.</summary>
     private struct CollisionRecord
     {
-        public Collider A, B;
+        public ColliderBinding A, B;
         public Rigidbody? BodyA, BodyB;
         public Vector3 VelocityA, VelocityB;
         public int Count;
@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<CollisionRecord> _collisionRecords = new();
-    private readonly List<(Collider Trigger, Collider Other)> _triggerRecords = new();
+    private readonly List<(ColliderBinding Trigger, ColliderBinding Other)> _triggerRecords = new();
     private HashSet<long> _overlaps = new();
     private HashSet<long> _nextOverlaps = new();
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
@@ -33,10 +33,10 @@ public sealed partial class PhysicsWorld
     private void OnBeginCollide(Arbiter arbiter)
     {
         ref ContactData data = ref arbiter.Handle.Data;
-        if (!_shapeOwners.TryGetValue(data.Key.Key1, out Collider? first) || !_shapeOwners.TryGetValue(data.Key.Key2, out Collider? second)) return;
-        RigidBody body1 = arbiter.Body1, body2 = arbiter.Body2;
-        (Collider a, Collider b) = first.Host == body1 ? (first, second) : (second, first);
-        if (a.IsTrigger || b.IsTrigger) return;
+        if (!_shapeOwners.TryGetValue(data.Key.Key1, out ColliderBinding? first) || !_shapeOwners.TryGetValue(data.Key.Key2, out ColliderBinding? second)) return;
+        JitterBody body1 = arbiter.Body1, body2 = arbiter.Body2;
+        (ColliderBinding a, ColliderBinding b) = first.Host == body1 ? (first, second) : (second, first);
+        if (a.Collider.IsTrigger || b.Collider.IsTrigger) return;
         if (body1.MotionType != MotionType.Dynamic && body2.MotionType != MotionType.Dynamic) return;
 
         var record = new CollisionRecord
@@ -72,10 +72,10 @@ public sealed partial class PhysicsWorld
         _nextOverlaps.Clear();
         for (int i = 0; i < _triggers.Count; i++)
         {
-            Collider trigger = _triggers[i];
+            ColliderBinding trigger = _triggers[i];
             ColliderShape? shape = trigger.Shape;
             if (shape == null) continue;
-            RigidBody body = shape.RigidBody!;
+            JitterBody body = shape.RigidBody!;
             JQuaternion orientation = body.Orientation;
             JVector position = body.Position;
             shape.CalculateBoundingBox(orientation, position, out JBoundingBox box);
@@ -86,12 +86,12 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < _triggerCandidates.Count; k++)
             {
                 if (_triggerCandidates[k] is not ColliderShape other || other.RigidBody == body) continue;
-                Collider o = other.Owner;
+                ColliderBinding o = other.Owner.Binding!;
                 if (trigger.HostRigidbody == null && o.HostRigidbody == null) continue;
-                if (!LayersCollide(trigger.SceneObject.Layer, o.SceneObject.Layer)) continue;
+                if (!LayersCollide(trigger.Collider.SceneObject.Layer, o.Collider.SceneObject.Layer)) continue;
                 long key = PairKey(trigger.Id, o.Id);
                 if (_nextOverlaps.Contains(key)) continue; // two triggers meet each other from both sides
-                RigidBody otherBody = other.RigidBody!;
+                JitterBody otherBody = other.RigidBody!;
                 if (!NarrowPhase.Overlap(shape, other, orientation, otherBody.Orientation, position, otherBody.Position)) continue;
                 _nextOverlaps.Add(key);
                 if (!_overlaps.Contains(key)) _triggerRecords.Add((trigger, o));
@@ -108,9 +108,9 @@ public sealed partial class PhysicsWorld
     /// matched again and drop out at the next step. (Searching the pairs instead costs a pass over all
     /// of them for every collider a level rebuild hides.)
     /// </summary>
-    private void ForgetTriggerPairs(Collider c)
+    private void ForgetTriggerPairs(ColliderBinding c)
     {
-        if (c.Id != 0) c.Id = ++_lastColliderId;
+        c.Id = ++_lastColliderId;
     }
 
     /// <summary>
@@ -123,22 +123,22 @@ public sealed partial class PhysicsWorld
         {
             CollisionRecord r = _collisionRecords[i];
             if (!r.A.Registered || !r.B.Registered) continue;
-            _collision.Set(r.B, r.BodyB, r.VelocityB - r.VelocityA, r.Points, r.Count, flipNormals: true);
-            Deliver(r.A, r.BodyA, _collision, null);
+            _collision.Set(r.B.Collider, r.BodyB, r.VelocityB - r.VelocityA, r.Points, r.Count, flipNormals: true);
+            Deliver(r.A.Collider, r.BodyA, _collision, null);
             if (!r.A.Registered || !r.B.Registered) continue;
-            _collision.Set(r.A, r.BodyA, r.VelocityA - r.VelocityB, r.Points, r.Count, flipNormals: false);
-            Deliver(r.B, r.BodyB, _collision, null);
+            _collision.Set(r.A.Collider, r.BodyA, r.VelocityA - r.VelocityB, r.Points, r.Count, flipNormals: false);
+            Deliver(r.B.Collider, r.BodyB, _collision, null);
         }
         _collisionRecords.Clear();
         _collision.Clear();
 
         for (int i = 0; i < _triggerRecords.Count; i++)
         {
-            (Collider trigger, Collider other) = _triggerRecords[i];
+            (ColliderBinding trigger, ColliderBinding other) = _triggerRecords[i];
             if (!trigger.Registered || !other.Registered) continue;
-            Deliver(trigger, trigger.HostRigidbody, null, other);
+            Deliver(trigger.Collider, trigger.HostRigidbody, null, other.Collider);
             if (!trigger.Registered || !other.Registered) continue;
-            Deliver(other, other.HostRigidbody, null, trigger);
+            Deliver(other.Collider, other.HostRigidbody, null, trigger.Collider);
         }
         _triggerRecords.Clear();
     }

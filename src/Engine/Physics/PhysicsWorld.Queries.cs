@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _queryCandidates.Count; i++)
         {
             if (_queryCandidates[i] is not ColliderShape s || (s.LayerBit & layerMask) == 0) continue;
-            RigidBody body = s.RigidBody!;
+            JitterBody body = s.RigidBody!;
             if (NarrowPhase.Overlap(probe, s, unturned, body.Orientation, at, body.Position)) results.Add(s.Owner);
         }
         _queryCandidates.Clear();

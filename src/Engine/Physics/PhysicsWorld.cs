@@ -30,6 +30,10 @@ namespace Snapfruit.Engine;
 ///      stopped taking part during an earlier call of the dispatch is dropped.
 /// A pair reports once when it starts touching; separating and touching again reports again. Removing
 /// a shape (a disabled collider, an inactive object) forgets its pairs.
+///
+/// The world keeps its own state for each collider and joint (<see cref="ColliderBinding"/>,
+/// <see cref="JointBinding"/>); the components keep only their settings. This file holds the bodies
+/// and the tick; colliders, joints, layers, contacts and queries each have their own part.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
@@ -39,14 +43,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly EngineContext _context;
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Collider> _triggers = new();
-    private readonly List<Joint> _joints = new();
     private readonly List<Rigidbody> _writeOrder = new();
-    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
-    private readonly Dictionary<(ulong, ulong), int> _jointPairs = new();
     private long _stepNumber;
-    private int _lastColliderId;
     private bool _disposed;
 
     internal PhysicsWorld(EngineContext context)
@@ -94,8 +92,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             switch (f.GetValue(null))
             {
-                case Queue<RigidBody> queue: queue.EnsureCapacity(IslandSearchReserve); break;
-                case List<RigidBody> list: list.EnsureCapacity(IslandSearchReserve); break;
+                case Queue<JitterBody> queue: queue.EnsureCapacity(IslandSearchReserve); break;
+                case List<JitterBody> list: list.EnsureCapacity(IslandSearchReserve); break;
             }
         }
     }
@@ -108,6 +106,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Bodies in the simulation: one per rigid body and one per static collider.</summary>
     public int BodyCount => _disposed ? 0 : _world.RigidBodies.Count - 1; // less the world's own anchor body
+
+    /// <summary>The Jitter2 world underneath, for the bench's timing of the simulation's own stages; nothing else reaches it.</summary>
+    internal World Simulation => _world;
 
     /// <summary>Length of the last step (the fixed tick), which drag is converted with.</summary>
     internal float StepLength { get; private set; }
@@ -134,7 +135,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void PlaceBody(Rigidbody rb, float dt)
     {
-        RigidBody b = rb.Body!;
+        JitterBody b = rb.Body!;
         Transform t = rb.Transform;
         bool moved = t.WorldVersion != rb.SyncedVersion;
         if (moved) rb.SyncedVersion = t.WorldVersion;
@@ -156,7 +157,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.ApplyPendingForces(dt);
     }
 
-    private static void Place(RigidBody b, Transform t)
+    private static void Place(JitterBody b, Transform t)
     {
         b.Position = t.Position.ToJitter();
         b.Orientation = t.Rotation.ToJitter();
@@ -164,7 +165,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // Velocity, not placement: a kinematic body that is set in place only pushes others out of the
     // overlap, while one that moves there carries them along.
-    private static void Drive(RigidBody b, Transform t, bool moved, float dt)
+    private static void Drive(JitterBody b, Transform t, bool moved, float dt)
     {
         Vector3 velocity = Vector3.Zero, angular = Vector3.Zero;
         if (moved)
@@ -210,7 +211,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _writeOrder.Count; i++)
         {
             Rigidbody rb = _writeOrder[i];
-            RigidBody b = rb.Body!;
+            JitterBody b = rb.Body!;
             Transform t = rb.Transform;
             if (!b.IsActive && t.WorldVersion == rb.SyncedVersion) continue;
             t.SetPositionAndRotation(b.Position.ToNumerics(), b.Orientation.ToNumerics());
@@ -224,7 +225,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         for (int i = 0; i < _colliders.Count; i++)
         {
-            Collider c = _colliders[i];
+            ColliderBinding c = _colliders[i];
             if (c.HostRigidbody is { } host && host.WrittenStep == _stepNumber) c.SyncedVersion = c.Transform.WorldVersion;
         }
     }
@@ -244,7 +245,7 @@ public sealed partial class PhysicsWorld : IDisposable
         switch (c)
         {
             case Rigidbody rb: AddRigidbody(rb); break;
-            case Joint j: _joints.Add(j); break;
+            case Joint j: AddJoint(j); break;
         }
     }
 
@@ -254,7 +255,7 @@ public sealed partial class PhysicsWorld : IDisposable
         switch (c)
         {
             case Rigidbody rb: RemoveRigidbody(rb); break;
-            case Joint j: Untie(j); DropParts(j); _joints.Remove(j); break;
+            case Joint j: RemoveJoint(j); break;
             case Collider col: Forget(col); break;
         }
     }
@@ -263,7 +264,7 @@ public sealed partial class PhysicsWorld : IDisposable
     // enabled, so colliders can attach to it in any order.
     private void AddRigidbody(Rigidbody rb)
     {
-        RigidBody b = CreateBody(rb);
+        JitterBody b = CreateBody(rb);
         Rigidbody.Park(b);
         Place(b, rb.Transform);
         rb.Bind(this, b);
@@ -271,8 +272,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Add(rb);
         for (int i = 0; i < _colliders.Count; i++)
         {
-            Collider c = _colliders[i];
-            if (c.AttachedRigidbody != c.HostRigidbody) Build(c);
+            ColliderBinding c = _colliders[i];
+            if (c.Collider.AttachedRigidbody != c.HostRigidbody) Build(c);
         }
     }
 
@@ -280,9 +281,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _bodies.Remove(rb);
         UntieAll(rb);
-        RigidBody? b = rb.Body;
-        for (int i = 0; i < _joints.Count; i++)
-            if (b != null && (_joints[i].PartsBody1 == b || _joints[i].PartsBody2 == b)) DropParts(_joints[i]);
+        JitterBody? b = rb.Body;
+        if (b != null) DropPartsOn(b);
         rb.Unbind();
         for (int i = 0; i < _colliders.Count; i++)
             if (_colliders[i].HostRigidbody == rb) Build(_colliders[i]);
@@ -304,16 +304,16 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.EndTakingPart();
     }
 
-    private RigidBody CreateStaticBody(Collider owner)
+    private JitterBody CreateStaticBody(Collider owner)
     {
-        RigidBody b = CreateBody(owner);
+        JitterBody b = CreateBody(owner);
         b.MotionType = MotionType.Static;
         return b;
     }
 
-    private RigidBody CreateBody(object owner)
+    private JitterBody CreateBody(object owner)
     {
-        RigidBody b = _world.CreateRigidBody();
+        JitterBody b = _world.CreateRigidBody();
         b.Tag = owner;
         // Both bodies of a pair raise the event; the first body's handler records it.
         b.BeginCollide += arbiter =>
@@ -321,338 +321,6 @@ public sealed partial class PhysicsWorld : IDisposable
             if (arbiter.Body1 == b) OnBeginCollide(arbiter);
         };
         return b;
-    }
-
-    // ---- colliders -------------------------------------------------------------------------------
-
-    internal void Register(Collider c)
-    {
-        if (_disposed || c.Registered) return;
-        if (c.Id == 0) c.Id = ++_lastColliderId;
-        c.Registered = true;
-        _colliders.Add(c);
-        if (c.IsTrigger) _triggers.Add(c);
-        Build(c);
-    }
-
-    internal void Unregister(Collider c)
-    {
-        if (!c.Registered) return;
-        Detach(c);
-        ForgetTriggerPairs(c);
-        c.Registered = false;
-        _colliders.Remove(c);
-        _triggers.Remove(c);
-    }
-
-    internal void Forget(Collider c)
-    {
-        Unregister(c);
-        if (c.StaticBody != null && !_disposed) _world.Remove(c.StaticBody);
-        c.StaticBody = null;
-        c.BuiltShape = null;
-    }
-
-    /// <summary>Rebuilds the shape after a setting of the collider changed.</summary>
-    internal void Rebuild(Collider c)
-    {
-        if (_disposed || !c.Registered) return;
-        _triggers.Remove(c);
-        if (c.IsTrigger) _triggers.Add(c);
-        Build(c);
-    }
-
-    /// <summary>
-    /// Follows changes of the collider's transform: a new body rebuilds the shape; a new size or offset
-    /// (an animated limb, a scale tween) changes the shape in place, so its contacts carry on.
-    /// </summary>
-    private void FollowTransform(Collider c)
-    {
-        Transform t = c.Transform;
-        if (t.WorldVersion == c.SyncedVersion) return;
-        c.SyncedVersion = t.WorldVersion;
-        Rigidbody? rb = c.AttachedRigidbody;
-        if (rb != c.HostRigidbody)
-        {
-            Build(c);
-            return;
-        }
-        Vector3 scale = Vector3.Abs(t.LossyScale);
-        bool resized = false;
-        if (!Near(scale, c.BuiltScale))
-        {
-            if (c.Shape == null || !c.TryResize(c.Shape.OriginalShape, scale))
-            {
-                Build(c);
-                return;
-            }
-            c.BuiltScale = scale;
-            resized = true;
-        }
-        if (rb == null) PlaceStatic(c.StaticBody!, t);
-        ColliderShape? shape = c.Shape;
-        if (shape == null) return;
-        RelativePlacement(c, rb, out Vector3 offset, out Quaternion rotation);
-        bool moved = !Near(offset, c.BuiltOffset) || !Near(rotation, c.BuiltRotation);
-        if (moved)
-        {
-            shape.Translation = offset.ToJitter();
-            shape.Transformation = rotation.ToJitterMatrix();
-            c.BuiltOffset = offset;
-            c.BuiltRotation = rotation;
-        }
-        if (!moved && !resized) return;
-        shape.UpdateWorldBoundingBox();
-        _world.DynamicTree.Update(shape);
-        if (rb != null)
-        {
-            rb.ApplyMass();
-            if (rb.Participating) rb.Body!.SetActivationState(true);
-        }
-    }
-
-    /// <summary>Puts the collider's shape (again) on the body it belongs to now, at its current size and offset.</summary>
-    private void Build(Collider c)
-    {
-        Detach(c);
-        Transform t = c.Transform;
-        Rigidbody? rb = c.AttachedRigidbody;
-        if (rb?.Body == null) rb = null;
-        c.HostRigidbody = rb;
-        c.SyncedVersion = t.WorldVersion;
-        c.BuiltScale = Vector3.Abs(t.LossyScale);
-        RigidBody host;
-        if (rb != null) host = rb.Body!;
-        else
-        {
-            host = c.StaticBody ??= CreateStaticBody(c);
-            PlaceStatic(host, t);
-        }
-        c.Host = host;
-
-        RelativePlacement(c, rb, out Vector3 offset, out Quaternion rotation);
-        // A collider shown again (a level rebuild shows dozens) gets its old shape back, resized in
-        // place when its kind still fits; only a new kind of shape is built anew.
-        ColliderShape? shape = c.BuiltShape;
-        if (shape != null && shape.RigidBody == null && c.TryResize(shape.OriginalShape, c.BuiltScale))
-        {
-            shape.Translation = offset.ToJitter();
-            shape.Transformation = rotation.ToJitterMatrix();
-            shape.IsTrigger = c.IsTrigger;
-        }
-        else
-        {
-            RigidBodyShape? primitive = c.CreateShape(c.BuiltScale);
-            if (primitive == null) return; // zero-sized: nothing to touch or hit
-            shape = new ColliderShape(primitive, offset.ToJitter(), rotation.ToJitterMatrix(), c);
-            c.BuiltShape = shape;
-        }
-        c.BuiltOffset = offset;
-        c.BuiltRotation = rotation;
-        host.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        c.Shape = shape;
-        _shapeOwners[shape.ShapeId] = c;
-        rb?.ApplyMass();
-    }
-
-    /// <summary>Takes the collider's shape out of the simulation. The simulation forgets its contacts without an end event.</summary>
-    private void Detach(Collider c)
-    {
-        if (c.Shape != null)
-        {
-            _shapeOwners.Remove(c.Shape.ShapeId);
-            if (c.Host is { IsValid: true } host) host.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
-            c.Shape = null;
-            c.HostRigidbody?.ApplyMass();
-            ForgetTriggerPairs(c);
-        }
-        c.Host = null;
-        c.HostRigidbody = null;
-    }
-
-    private static void PlaceStatic(RigidBody b, Transform t)
-    {
-        Vector3 p = t.Position;
-        Quaternion q = t.Rotation;
-        if (b.Position.ToNumerics() != p) b.Position = p.ToJitter();
-        if (b.Orientation.ToNumerics() != q) b.Orientation = q.ToJitter();
-    }
-
-    /// <summary>The shape's placement relative to its body: the body's transform for an attached collider, its own otherwise.</summary>
-    private static void RelativePlacement(Collider c, Rigidbody? rb, out Vector3 offset, out Quaternion rotation)
-    {
-        Transform t = c.Transform;
-        Transform frame = rb?.Transform ?? t;
-        Quaternion toFrame = Quaternion.Conjugate(frame.Rotation);
-        offset = Vector3.Transform(t.TransformPoint(c.Center) - frame.Position, toFrame);
-        rotation = Quaternion.Normalize(toFrame * t.Rotation * c.AxisRotation);
-    }
-
-    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
-
-    private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
-
-    // ---- joints ----------------------------------------------------------------------------------
-
-    private void MatchJoint(Joint j)
-    {
-        Rigidbody? own = j.IsDestroyed ? null : j.SceneObject.GetComponent<Rigidbody>();
-        Rigidbody? other = j.ConnectedBody;
-        bool wanted = j.IsActiveAndEnabled && own is { Participating: true }
-            && (other == null || (other != own && !other.IsDestroyed && other.Participating));
-        if (j.IsHolding && (!wanted || j.Changed || own != j.TiedBody || other != j.TiedConnected)) Untie(j);
-        if (j.Changed)
-        {
-            DropParts(j); // built for the old settings
-            j.TieFailed = false;
-            j.Changed = false;
-        }
-        if (!wanted || j.IsHolding || j.TieFailed) return;
-        RigidBody b1 = own!.Body!, b2 = other?.Body ?? _world.NullBody;
-        Vector3 anchor = j.Transform.TransformPoint(j.Anchor);
-        try
-        {
-            if (CanReuseParts(j, b1, b2))
-            {
-                j.Retie(anchor, j.Transform.Rotation);
-                for (int i = 0; i < j.Parts.Count; i++)
-                {
-                    j.Parts[i].ResetWarmStart();
-                    j.Parts[i].IsEnabled = true;
-                }
-            }
-            else
-            {
-                DropParts(j);
-                j.Tie(_world, b1, b2, anchor, j.Transform.Rotation);
-                j.PartsBody1 = b1;
-                j.PartsBody2 = b2;
-            }
-        }
-        catch (ArgumentException e)
-        {
-            DropParts(j);
-            j.TieFailed = true;
-            _context.Log.Warning($"{j} could not tie: {e.Message}");
-            return;
-        }
-        j.Holding = true;
-        j.TiedBody = own;
-        j.TiedConnected = other;
-        own.TiedJoints.Add(j);
-        other?.TiedJoints.Add(j);
-        if (!j.EnableCollision && other != null)
-        {
-            j.FilteredPair = PairOf(b1.RigidBodyId, b2.RigidBodyId);
-            _jointPairs[j.FilteredPair.Value] = _jointPairs.GetValueOrDefault(j.FilteredPair.Value) + 1;
-        }
-    }
-
-    private static bool CanReuseParts(Joint j, RigidBody b1, RigidBody b2)
-    {
-        if (j.Parts.Count == 0 || j.PartsBody1 != b1 || j.PartsBody2 != b2) return false;
-        for (int i = 0; i < j.Parts.Count; i++)
-            if (!j.Parts[i].IsValid) return false; // gone with a body the simulation removed
-        return true;
-    }
-
-    /// <summary>Takes the joint's constraints out of the simulation for good.</summary>
-    private void DropParts(Joint j)
-    {
-        for (int i = 0; i < j.Parts.Count; i++)
-        {
-            Constraint part = j.Parts[i];
-            if (part.IsValid && !_disposed) _world.Remove(part);
-        }
-        j.Parts.Clear();
-        j.PartsBody1 = j.PartsBody2 = null;
-    }
-
-    /// <summary>
-    /// Lets go: the constraints are switched off and kept for the next tie of the same bodies. (Taking
-    /// them out of the simulation splits its islands, and a rebuilt level lets go of hundreds.)
-    /// </summary>
-    private void Untie(Joint j)
-    {
-        if (!_disposed)
-        {
-            for (int i = 0; i < j.Parts.Count; i++)
-            {
-                Constraint part = j.Parts[i];
-                if (part.IsValid) part.IsEnabled = false;
-            }
-            // A body that hung asleep on the joint must fall now.
-            if (j.TiedBody is { Participating: true } a) a.Body!.SetActivationState(true);
-            if (j.TiedConnected is { Participating: true } b) b.Body!.SetActivationState(true);
-        }
-        j.Holding = false;
-        if (j.FilteredPair is { } pair)
-        {
-            int left = _jointPairs.GetValueOrDefault(pair) - 1;
-            if (left > 0) _jointPairs[pair] = left;
-            else _jointPairs.Remove(pair);
-            j.FilteredPair = null;
-        }
-        j.TiedBody?.TiedJoints.Remove(j);
-        j.TiedConnected?.TiedJoints.Remove(j);
-        j.TiedBody = j.TiedConnected = null;
-    }
-
-    /// <summary>Lets go of every joint holding <paramref name="rb"/>, on either side.</summary>
-    private void UntieAll(Rigidbody rb)
-    {
-        List<Joint> tied = rb.TiedJoints;
-        while (tied.Count > 0) Untie(tied[^1]);
-    }
-
-    // ---- which layers meet ------------------------------------------------------------------------
-
-    private readonly int[] _layerCollisionMasks = CreateLayerMasks();
-
-    private static int[] CreateLayerMasks()
-    {
-        var masks = new int[32];
-        Array.Fill(masks, -1);
-        return masks;
-    }
-
-    /// <summary>
-    /// Makes colliders on layers <paramref name="a"/> and <paramref name="b"/> pass through each other
-    /// and give no contacts of either kind (or meet again, with <paramref name="ignore"/> false).
-    /// Ray casts are not affected.
-    /// </summary>
-    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
-    {
-        if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "layers are 0..31");
-        if (ignore)
-        {
-            _layerCollisionMasks[a] &= ~(1 << b);
-            _layerCollisionMasks[b] &= ~(1 << a);
-        }
-        else
-        {
-            _layerCollisionMasks[a] |= 1 << b;
-            _layerCollisionMasks[b] |= 1 << a;
-        }
-    }
-
-    public bool GetIgnoreLayerCollision(int a, int b) => !LayersCollide(a, b);
-
-    internal bool LayersCollide(int a, int b) => (_layerCollisionMasks[a] & (1 << b)) != 0;
-
-    private static (ulong, ulong) PairOf(ulong a, ulong b) => a < b ? (a, b) : (b, a);
-
-    /// <summary>Keeps triggers out of the collision response and jointed bodies from colliding with each other.</summary>
-    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-            if (a.IsTrigger || b.IsTrigger) return false;
-            if (!owner.LayersCollide(a.Owner.SceneObject.Layer, b.Owner.SceneObject.Layer)) return false;
-            var pairs = owner._jointPairs;
-            return pairs.Count == 0 || !pairs.ContainsKey(PairOf(a.RigidBody!.RigidBodyId, b.RigidBody!.RigidBodyId));
-        }
     }
 
     // ---- end of the run --------------------------------------------------------------------------
@@ -666,12 +334,10 @@ public sealed partial class PhysicsWorld : IDisposable
         _disposed = true;
         for (int i = 0; i < _colliders.Count; i++)
         {
-            Collider c = _colliders[i];
-            c.Registered = false;
-            c.Shape = c.BuiltShape = null;
-            c.Host = c.StaticBody = null;
-            c.HostRigidbody = null;
+            _colliders[i].Registered = false;
+            _colliders[i].Collider.Binding = null;
         }
+        for (int i = 0; i < _joints.Count; i++) _joints[i].Joint.Binding = null;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Unbind();
         _colliders.Clear();
         _triggers.Clear();

@@ -37,7 +37,7 @@ public sealed class Rigidbody : Component
     private Vector3 _pendingAngularAcceleration;
 
     internal PhysicsWorld? World;
-    internal RigidBody? Body;
+    internal JitterBody? Body;
 
     /// <summary>True while the body takes part in the simulation.</summary>
     internal bool Participating;
@@ -52,7 +52,7 @@ public sealed class Rigidbody : Component
     internal int Depth;
 
     /// <summary>The joints holding this body now, on either side; kept by the physics world.</summary>
-    internal readonly List<Joint> TiedJoints = new(2);
+    internal readonly List<JointBinding> TiedJoints = new(2);
 
     public bool UseGravity
     {
@@ -237,7 +237,7 @@ public sealed class Rigidbody : Component
 
     // ---- used by the physics world ---------------------------------------------------------------
 
-    internal void Bind(PhysicsWorld world, RigidBody body)
+    internal void Bind(PhysicsWorld world, JitterBody body)
     {
         World = world;
         Body = body;
@@ -273,7 +273,7 @@ public sealed class Rigidbody : Component
     /// to sleep at the next step, and if it is made dynamic again right after, that sleep wins and
     /// the body hangs in the air.
     /// </summary>
-    internal static void Park(RigidBody body)
+    internal static void Park(JitterBody body)
     {
         body.AllowedMotion = MotionAxes.All;
         body.MotionType = MotionType.Kinematic;
@@ -285,7 +285,7 @@ public sealed class Rigidbody : Component
     // transform's motion, or a dynamic one's simulated velocity, would otherwise carry on after the switch.
     private void ApplyMotionType()
     {
-        RigidBody b = Body!;
+        JitterBody b = Body!;
         if (_isKinematic)
         {
             b.AllowedMotion = MotionAxes.All;

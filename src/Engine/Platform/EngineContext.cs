@@ -23,19 +23,24 @@ public sealed class EngineOptions
 }
 
 /// <summary>
-/// One run of the game: its clock, input, scene, physics world, preferences store, log, platform
-/// services and the per-run caches of the game's static classes. The game's toolkit reaches the run
-/// through <see cref="Current"/>; a test makes a fresh context and disposes it.
+/// One run of the game. It owns, made with it and in this order: the log, preferences store, clock,
+/// input, screen, random generator, main-thread context, routine scheduler, scene, physics world,
+/// platform services, tweens, the late-phase systems of animation, particles and the follow camera,
+/// the audio mixer, the render world, the interface world and the event system. Beyond those, <see cref="Slot{T}"/>
+/// holds the per-run caches of the game's static classes. The game's toolkit reaches the run through
+/// <see cref="Current"/>; a test makes a fresh context and disposes it.
 ///
 /// <see cref="Frame"/> runs one frame in this order:
-///   1. sample input;
+///   1. sample input; a pointer press or release goes to the interface first, so a button's click
+///      handler runs here, before anything else of the frame (and the scene does not see that press);
 ///   2. pending creation and start steps;
 ///   3. physics ticks (fixed steps of scaled time, at most <see cref="Clock.MaxPhysicsTicksPerFrame"/>), each:
 ///      physics ticks of components, world step, contact dispatch;
 ///   4. frame ticks;
 ///   5. timed routines resume;
 ///   6. main-thread continuations of async work;
-///   7. late work: tweens, animators, particles, late ticks of components, follow camera;
+///   7. the late phase, in <see cref="LatePhase"/> order: tweens, animation, particles, late ticks of
+///      components, follow camera, camera shake (when the haptics shake the camera), the audio mixer;
 ///   8. deferred destruction.
 /// The host draws after <see cref="Frame"/> returns. Everything runs on the thread that calls it.
 /// </summary>
@@ -74,7 +79,18 @@ public sealed class EngineContext : IDisposable
         Scene = new Scene(this);
         Physics = new PhysicsWorld(this);
         Services = new Services();
-        Scene.RegisterLateTicks(this);
+        DesktopPlatform.SetFallbacks(this);
+        Tweens = new TweenSystem(this);
+        Animators = new LateSystem<Animator>(this, LatePhase.Animation, Animator.RunAll);
+        LegacyAnimations = new LateSystem<LegacyAnimation>(this, LatePhase.Animation, LegacyAnimation.RunAll);
+        ParticleSimulation = new LateSystem<ParticleSystem>(this, LatePhase.Particles, ParticleSystem.RunAll);
+        AddLateSystem(LatePhase.LateTicks, Scene.RunLateTicks);
+        FollowCameras = new LateSystem<VirtualCamera>(this, LatePhase.FollowCamera, VirtualCamera.RunAll);
+        Audio = new AudioMixer(Clock);
+        AddLateSystem(LatePhase.Audio, Audio.EndOfFrame);
+        Render = new RenderWorld(Scene);
+        Ui = new UiWorld(this);
+        Events = new EventSystem();
         s_current = this;
     }
 
@@ -104,6 +120,24 @@ public sealed class EngineContext : IDisposable
     public Scene Scene { get; }
     public PhysicsWorld Physics { get; }
     public Services Services { get; }
+    public TweenSystem Tweens { get; }
+
+    /// <summary>The sound: voices, music and the mixed stream the host sends to its output.</summary>
+    public AudioMixer Audio { get; }
+
+    /// <summary>What the host draws: renderers, cameras, lights.</summary>
+    public RenderWorld Render { get; }
+
+    /// <summary>The interface components, in draw order.</summary>
+    public UiWorld Ui { get; }
+
+    /// <summary>Which interface element is selected.</summary>
+    public EventSystem Events { get; }
+
+    internal LateSystem<Animator> Animators { get; }
+    internal LateSystem<LegacyAnimation> LegacyAnimations { get; }
+    internal LateSystem<ParticleSystem> ParticleSimulation { get; }
+    internal LateSystem<VirtualCamera> FollowCameras { get; }
 
     /// <summary>Set by <see cref="RequestQuit"/>: the host ends the run after the current frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -127,8 +161,8 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>
-    /// Adds work to the late phase. Lower orders run first: tweens 0, animators 10, particles 20,
-    /// component late ticks 50, follow camera 100.
+    /// Adds work to the late phase at <paramref name="order"/>; lower orders run first (the engine's
+    /// own are in <see cref="LatePhase"/>).
     /// </summary>
     public void AddLateSystem(int order, Action tick)
     {

@@ -21,9 +21,6 @@ public interface IHaptics
 /// </summary>
 public sealed class CameraShakeHaptics : IHaptics
 {
-    /// <summary>Late-phase order: after the follow camera (100) has placed the main camera.</summary>
-    public const int LateOrder = 110;
-
     /// <summary>Peak offsets in world units, by kind.</summary>
     public const float LightStrength = 0.02f;
     public const float MediumStrength = 0.05f;
@@ -47,7 +44,7 @@ public sealed class CameraShakeHaptics : IHaptics
         ArgumentNullException.ThrowIfNull(context);
         _context = context;
         _clock = context.Clock;
-        context.AddLateSystem(LateOrder, Tick);
+        context.AddLateSystem(LatePhase.CameraShake, Tick);
     }
 
     /// <summary>Makes the camera shake the haptics of <paramref name="context"/> and returns it.</summary>

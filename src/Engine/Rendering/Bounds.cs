@@ -38,6 +38,8 @@ public readonly struct Bounds : IEquatable<Bounds>
 
     public bool Equals(Bounds other) => Min == other.Min && Max == other.Max;
     public override bool Equals(object? obj) => obj is Bounds b && Equals(b);
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
     public override int GetHashCode() => HashCode.Combine(Min, Max);
     public override string ToString() => $"Bounds({Min} .. {Max})";
 }

@@ -2,7 +2,7 @@ namespace Snapfruit.Engine;
 
 /// <summary>
 /// The components of one kind that a late-phase system of a run drives (animators, particle systems,
-/// virtual cameras), in creation order. A component joins at its creation step and leaves when it is
+/// virtual cameras), in creation order; <see cref="EngineContext"/> makes one for each kind. A component joins at its creation step and leaves when it is
 /// destroyed; the system decides which members to drive (normally the active, enabled ones).
 /// Components made while the system runs join from its next run.
 /// </summary>
@@ -15,26 +15,12 @@ internal sealed class LateSystem<T> where T : Component
     private bool _running;
     private bool _hasLeavers;
 
-    private LateSystem(EngineContext context, Action<LateSystem<T>> run)
+    /// <summary>Makes the run's system for T and adds it to the late phase at <paramref name="order"/> (a <see cref="LatePhase"/> order).</summary>
+    internal LateSystem(EngineContext context, int order, Action<LateSystem<T>> run)
     {
         _context = context;
         _run = run;
-    }
-
-    /// <summary>The run's system for T (every presentation system is registered on first use).</summary>
-    public static LateSystem<T> Of(EngineContext context)
-    {
-        PresentationSystems.Ensure(context);
-        return context.Slot<Holder>().System ?? throw new InvalidOperationException($"no late system for {typeof(T).Name}");
-    }
-
-    /// <summary>Makes the run's system for T and adds it to the late phase at <paramref name="order"/>.</summary>
-    internal static void Register(EngineContext context, int order, Action<LateSystem<T>> run)
-    {
-        Holder h = context.Slot<Holder>();
-        if (h.System != null) return;
-        h.System = new LateSystem<T>(context, run);
-        context.AddLateSystem(order, h.System.Run);
+        context.AddLateSystem(order, Run);
     }
 
     public EngineContext Context => _context;
@@ -98,34 +84,5 @@ internal sealed class LateSystem<T> where T : Component
         int i = _items.Count;
         while (i > 0 && _items[i - 1].Order > c.Order) i--;
         _items.Insert(i, c);
-    }
-
-    private sealed class Holder
-    {
-        public LateSystem<T>? System;
-    }
-}
-
-/// <summary>
-/// Registers the late-phase work of animation, particles and the follow camera together, the first
-/// time any of it (or the render registry) is used in a run, normally while the scene is built and
-/// so before a late phase is running.
-/// </summary>
-internal static class PresentationSystems
-{
-    public static void Ensure(EngineContext context)
-    {
-        Registered r = context.Slot<Registered>();
-        if (r.Done) return;
-        r.Done = true;
-        LateSystem<Animator>.Register(context, Animator.AnimationOrder, Animator.RunAll);
-        LateSystem<LegacyAnimation>.Register(context, Animator.AnimationOrder, LegacyAnimation.RunAll);
-        LateSystem<ParticleSystem>.Register(context, ParticleSystem.SimulationOrder, ParticleSystem.RunAll);
-        LateSystem<VirtualCamera>.Register(context, VirtualCamera.FollowOrder, VirtualCamera.RunAll);
-    }
-
-    private sealed class Registered
-    {
-        public bool Done;
     }
 }

@@ -30,7 +30,7 @@ public sealed class RenderWorld
     private readonly List<DirectionalLight> _lights = new();
     private Camera? _main;
 
-    private RenderWorld(Scene scene)
+    internal RenderWorld(Scene scene)
     {
         IReadOnlyList<Component> existing = scene.AllComponents;
         for (int i = 0; i < existing.Count; i++)
@@ -39,14 +39,8 @@ public sealed class RenderWorld
         scene.ComponentRemoved += OnRemoved;
     }
 
-    /// <summary>The registry of <paramref name="context"/>'s scene, made on first use.</summary>
-    public static RenderWorld Of(EngineContext context)
-    {
-        Holder h = context.Slot<Holder>();
-        if (h.World != null) return h.World;
-        PresentationSystems.Ensure(context);
-        return h.World = new RenderWorld(context.Scene);
-    }
+    /// <summary>The registry of <paramref name="context"/>'s scene (<see cref="EngineContext.Render"/>).</summary>
+    public static RenderWorld Of(EngineContext context) => context.Render;
 
     public ComponentList<MeshRenderer> MeshRenderers => new(_meshRenderers);
     public ComponentList<SkinnedMeshRenderer> SkinnedMeshRenderers => new(_skinnedRenderers);
@@ -114,10 +108,5 @@ public sealed class RenderWorld
                 break;
             case DirectionalLight d: _lights.Remove(d); break;
         }
-    }
-
-    private sealed class Holder
-    {
-        public RenderWorld? World;
     }
 }

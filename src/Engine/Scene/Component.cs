@@ -4,15 +4,18 @@ namespace Snapfruit.Engine;
 /// Base of everything attached to a scene object.
 ///
 /// Lifecycle, in the order the hooks run:
-///   1. <see cref="OnCreate"/>      creation step: once, at the first frame after the component was added
-///                                   while its object is active, or when its object first becomes active.
+///   1. <see cref="OnCreate"/>      creation step, once: for a component added before the first frame,
+///                                   in that frame's pending phase; once the first frame has run, at once
+///                                   inside AddComponent. Either way only while its object is active;
+///                                   otherwise when the object first becomes active.
 ///   2. <see cref="OnEnabled"/>     each time the component becomes active and enabled (first time right after creation).
 ///   3. <see cref="OnStart"/>       once, before the first frame tick, in the pending phase of a frame.
 ///   4. <see cref="OnPhysicsTick"/> every fixed step (0.02 s of scaled time), before the world steps.
 ///      <see cref="OnTriggerContact"/> / <see cref="OnCollisionContact"/> after the world step, on the main thread.
 ///   5. <see cref="OnFrame"/>       every frame.
 ///      timed routines resume after the frame ticks; async continuations after them.
-///   6. <see cref="OnLateFrame"/>   after routines and continuations (engine animation, tweens, cameras).
+///   6. <see cref="OnLateFrame"/>   in the late phase: after tweens, animation and particles, before the
+///                                   follow camera (<see cref="LatePhase.LateTicks"/>).
 ///   7. <see cref="OnDisabled"/>    when it stops being active and enabled; its object's deactivation also stops its routines.
 ///   8. <see cref="OnQuit"/>        once, when the application quits (before the playing flag clears).
 ///   9. <see cref="OnDestroyed"/>   when it is destroyed.

@@ -186,8 +186,6 @@ public sealed class Scene
     internal void RunFrameTicks() => RunTicks(_frame, TickKinds.Frame);
     internal void RunLateTicks() => RunTicks(_late, TickKinds.Late);
 
-    internal void RegisterLateTicks(EngineContext context) => context.AddLateSystem(50, RunLateTicks);
-
     private void RunTicks(List<Component> list, TickKinds kind)
     {
         int n = list.Count;

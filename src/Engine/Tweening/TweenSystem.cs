@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Snapfruit.Engine;
 
 /// <summary>
-/// The tweens of one run. They advance in the late phase of every frame (order 0, before animators
-/// and cameras) on scaled game time, so they stand still while the time scale is 0.
+/// The tweens of one run. They advance in the late phase of every frame (<see cref="LatePhase.Tweens"/>, before
+/// animators and cameras) on scaled game time, so they stand still while the time scale is 0.
 ///
 /// A tween waits out its delay, then begins: it takes the current value as its start, fills in the
 /// target axes it was not given from that value, and ends the older tweens of the same kind on the
@@ -16,30 +16,20 @@ namespace Snapfruit.Engine;
 /// </summary>
 public sealed class TweenSystem
 {
-    private sealed class Holder
-    {
-        public TweenSystem? System;
-    }
-
     private readonly EngineContext _context;
     private readonly List<Tween> _tweens = new();
     private readonly Stack<Tween> _pool = new();
     private int _live;
     private bool _updating;
 
-    private TweenSystem(EngineContext context) { _context = context; }
-
-    /// <summary>The tweens of a run, set up (and hooked into its late phase) on first use.</summary>
-    public static TweenSystem Of(EngineContext context)
+    internal TweenSystem(EngineContext context)
     {
-        Holder h = context.Slot<Holder>();
-        if (h.System == null)
-        {
-            h.System = new TweenSystem(context);
-            context.AddLateSystem(0, h.System.Update);
-        }
-        return h.System;
+        _context = context;
+        context.AddLateSystem(LatePhase.Tweens, Update);
     }
+
+    /// <summary>The tweens of <paramref name="context"/> (<see cref="EngineContext.Tweens"/>).</summary>
+    public static TweenSystem Of(EngineContext context) => context.Tweens;
 
     /// <summary>Tweens started and not yet ended, waiting ones included.</summary>
     public int ActiveCount => _live;
@@ -114,28 +104,22 @@ public sealed class TweenSystem
     /// with "cannotStopFromOutside" true, and except a tween whose "exceptId" equals its own id, which is
     /// spared this once (its "exceptId" is cleared). Returns how many ended.
     /// </summary>
-    public int Stop(SceneObject go, TweenKind? kind = null)
-    {
-        ArgumentNullException.ThrowIfNull(go);
-        int ended = 0;
-        for (int i = 0; i < _tweens.Count; i++)
-        {
-            Tween t = _tweens[i];
-            if (t.Live && t.Target == go && (kind == null || t.Kind == kind) && PlainStop(t)) ended++;
-        }
-        Tidy();
-        return ended;
-    }
+    public int Stop(SceneObject go, TweenKind? kind = null) => StopOn(go, kind, forced: false);
 
     /// <summary>Forced stop: ends every tween on <paramref name="go"/> (of one kind, or all), whatever its marks.</summary>
-    public int ForceStop(SceneObject go, TweenKind? kind = null)
+    public int ForceStop(SceneObject go, TweenKind? kind = null) => StopOn(go, kind, forced: true);
+
+    private int StopOn(SceneObject go, TweenKind? kind, bool forced)
     {
         ArgumentNullException.ThrowIfNull(go);
         int ended = 0;
         for (int i = 0; i < _tweens.Count; i++)
         {
             Tween t = _tweens[i];
-            if (t.Live && t.Target == go && (kind == null || t.Kind == kind)) { End(t); ended++; }
+            if (!t.Live || t.Target != go || (kind != null && t.Kind != kind)) continue;
+            if (forced) End(t);
+            else if (!PlainStop(t)) continue;
+            ended++;
         }
         Tidy();
         return ended;

@@ -9,9 +9,10 @@ public sealed class EventSystem
     private SceneObject? _selected;
 
     /// <summary>The event system of the current run.</summary>
-    public static EventSystem Current => EngineContext.Current.Slot<EventSystem>();
+    public static EventSystem Current => EngineContext.Current.Events;
 
-    public static EventSystem Of(EngineContext context) => context.Slot<EventSystem>();
+    /// <summary>The event system of <paramref name="context"/> (<see cref="EngineContext.Events"/>).</summary>
+    public static EventSystem Of(EngineContext context) => context.Events;
 
     /// <summary>The selected element, or null; a destroyed object reads as null.</summary>
     public SceneObject? SelectedObject

@@ -57,12 +57,14 @@ public static class UiInput
     {
         Input input = context.Input;
         PressState state = context.Slot<PressState>();
-        bool down = input.GetPointerDown();
-        bool up = input.GetPointerUp();
+        // The interface takes clicks whether or not a tool holds the input: the tool's own panels are interface too.
+        Input.ToolInput raw = input.Tool;
+        bool down = raw.PointerDown;
+        bool up = raw.PointerUp;
         if (!down && !up) return false;
         if (down) state.Taken = Click(context, input.PointerPosition) != null;
         if (!state.Taken) return false;
-        if (up && !input.GetPointer()) state.Taken = false; // the release ends the press
+        if (up && !raw.Pointer) state.Taken = false; // the release ends the press
         input.ConsumePointer();
         return true;
     }

@@ -2,17 +2,12 @@ namespace Snapfruit.Engine;
 
 /// <summary>
 /// The interface components of one run, in creation order, which is also the order the host draws
-/// them in (later ones on top). Built on first use from the scene and kept up to date as components
+/// them in (later ones on top). Made with the run and kept up to date as components
 /// are added and destroyed. Lists keep inactive and disabled components; the reader checks
 /// <see cref="Component.IsActiveAndEnabled"/>.
 /// </summary>
 public sealed class UiWorld
 {
-    private sealed class Holder
-    {
-        public UiWorld? World;
-    }
-
     private readonly List<Canvas> _canvases = new();
     private readonly List<UIGraphic> _graphics = new();
     private readonly List<UIText> _texts = new();
@@ -21,7 +16,7 @@ public sealed class UiWorld
     private readonly List<UIButton> _buttons = new();
     private readonly List<UIElement> _hitTargets = new();
 
-    private UiWorld(EngineContext context)
+    internal UiWorld(EngineContext context)
     {
         Context = context;
         IReadOnlyList<Component> all = context.Scene.AllComponents;
@@ -31,11 +26,8 @@ public sealed class UiWorld
         context.Scene.ComponentRemoved += Remove;
     }
 
-    public static UiWorld Of(EngineContext context)
-    {
-        Holder h = context.Slot<Holder>();
-        return h.World ??= new UiWorld(context);
-    }
+    /// <summary>The interface of <paramref name="context"/> (<see cref="EngineContext.Ui"/>).</summary>
+    public static UiWorld Of(EngineContext context) => context.Ui;
 
     public EngineContext Context { get; }
 

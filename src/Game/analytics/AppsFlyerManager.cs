@@ -1,6 +1,7 @@
 using System.Globalization;
 using OrvelSDK;
 using Snapfruit.Engine;
+using Snapfruit.Game;
 
 namespace Snapfruit.Game;
 
@@ -31,14 +32,8 @@ public sealed class AppsFlyerManager : Component
     private static readonly int[] QuitBuckets = [0, 15, 30, 45, 60, 90, 120, 180, 240, 300, 360, 600];
     private const int LastBucketTop = 9999;
 
-    private sealed class Live { public AppsFlyerManager? Value; }
-
     /// <summary>The single live component of the run.</summary>
-    public static AppsFlyerManager? instance
-    {
-        get => EngineContext.Current.Slot<Live>().Value is { IsDestroyed: false } live ? live : null;
-        private set => EngineContext.Current.Slot<Live>().Value = value;
-    }
+    public static AppsFlyerManager? instance => RunInstance<AppsFlyerManager>.Current;
 
     /// <summary>The attribution developer key, read from the run's settings at <see cref="Init"/>.</summary>
     private SecretValue? devKey;
@@ -47,19 +42,9 @@ public sealed class AppsFlyerManager : Component
     /// <summary>When the service was started: the start of the run-length measure.</summary>
     public DateTime gameStartTime = DateTime.MinValue;
 
-    private IAttributionSdk Sdk => Context.Services.GetOrAdd<IAttributionSdk>(() => new DesktopAttributionSdk(Context));
+    private IAttributionSdk Sdk => Context.Services.Require<IAttributionSdk>();
 
-    protected override void OnCreate()
-    {
-        AppsFlyerManager? live = instance;
-        if (live != null && live != this)
-        {
-            Context.Scene.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.KeepAcrossLoads = true;
-    }
+    protected override void OnCreate() => RunInstance<AppsFlyerManager>.Claim(this);
 
     public void Init()
     {

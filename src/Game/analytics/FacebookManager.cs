@@ -1,5 +1,6 @@
 using System.Globalization;
 using Snapfruit.Engine;
+using Snapfruit.Game;
 
 namespace Snapfruit.Game;
 
@@ -11,28 +12,12 @@ public sealed class FacebookManager : Component
 {
     public const string InitFailedLine = "social platform SDK failed to initialise";
 
-    private sealed class Live { public FacebookManager? Value; }
-
     /// <summary>The single live component of the run.</summary>
-    public static FacebookManager? instance
-    {
-        get => EngineContext.Current.Slot<Live>().Value is { IsDestroyed: false } live ? live : null;
-        private set => EngineContext.Current.Slot<Live>().Value = value;
-    }
+    public static FacebookManager? instance => RunInstance<FacebookManager>.Current;
 
-    private ISocialSdk Sdk => Context.Services.GetOrAdd<ISocialSdk>(() => new DesktopSocialSdk(Context));
+    private ISocialSdk Sdk => Context.Services.Require<ISocialSdk>();
 
-    protected override void OnCreate()
-    {
-        FacebookManager? live = instance;
-        if (live != null && live != this)
-        {
-            Context.Scene.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.KeepAcrossLoads = true;
-    }
+    protected override void OnCreate() => RunInstance<FacebookManager>.Claim(this);
 
     public void Init()
     {

@@ -1,33 +1,18 @@
 using System.Globalization;
 using Snapfruit.Engine;
+using Snapfruit.Game;
 
 namespace OrvelSDK;
 
 /// <summary>Starts the game-analytics service and sends its progression events.</summary>
 public sealed class GAManager : Component
 {
-    private sealed class Live { public GAManager? Value; }
-
     /// <summary>The single live component of the run.</summary>
-    public static GAManager? instance
-    {
-        get => EngineContext.Current.Slot<Live>().Value is { IsDestroyed: false } live ? live : null;
-        private set => EngineContext.Current.Slot<Live>().Value = value;
-    }
+    public static GAManager? instance => RunInstance<GAManager>.Current;
 
-    private IGameAnalyticsSdk Sdk => Context.Services.GetOrAdd<IGameAnalyticsSdk>(() => new DesktopGameAnalyticsSdk(Context));
+    private IGameAnalyticsSdk Sdk => Context.Services.Require<IGameAnalyticsSdk>();
 
-    protected override void OnCreate()
-    {
-        GAManager? live = instance;
-        if (live != null && live != this)
-        {
-            Context.Scene.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.KeepAcrossLoads = true;
-    }
+    protected override void OnCreate() => RunInstance<GAManager>.Claim(this);
 
     public void Init() => Sdk.Initialize();
 

@@ -77,6 +77,7 @@ public sealed class BodyPartDetector : Component
         rubber_ ??= RubberPollManager.Instance.GetRubber(SceneObject, (int)myBodyPart);
         other.SetActive(false);
         HitFunction();
+        GameSound.Play(SoundMoment.RingLanding, rubberCount);
         for (int i = 0; i < RingsPerBand; i++) rubber_.ShowRubber();
     }
 
@@ -117,6 +118,7 @@ public sealed class BodyPartDetector : Component
 
         float t = 0f;
         enemyController.ChangeBodyImage();
+        GameSound.Play(SoundMoment.Squeeze);
         while (t < 1f)
         {
             float w = 100f * t;
@@ -127,6 +129,7 @@ public sealed class BodyPartDetector : Component
 
         bone?.SetActive(true);
         EffectPoolManager.Instance.PlayEffect(Transform.Parent!.SceneObject, myBodyPart);
+        GameSound.Play(SoundMoment.Burst, myBodyPart == bodyParts.Head ? headType : -1);
         myParticle?.Play();
         enemyController.DestroyBodyPart(myBodyPart);
         GetComponent<Collider>()!.Enabled = false;

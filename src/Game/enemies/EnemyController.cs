@@ -1,7 +1,7 @@
 using System.Numerics;
 using OrvelSDK;
-using Timer = OrvelSDK.Timer;
 using Snapfruit.Engine;
+using Timer = OrvelSDK.Timer;
 
 namespace Snapfruit.Game;
 
@@ -139,6 +139,17 @@ public sealed class EnemyController : Component
         else WalkForward();
     }
 
+    // ---- the walk: how far along it is and where the enemy looks (the legs' gait is the pose driver's) ----
+
+    /// <summary>How slow the walk is: <see cref="vTime"/> grows by the fixed tick × <see cref="speed"/> / this every frame.</summary>
+    private const float WalkSlowness = 45f;
+
+    /// <summary>An enemy looks at a point this far above itself, so it leans into the walk.</summary>
+    private const float LookHeight = 4f;
+
+    /// <summary>Approaching, it looks at a point this far behind the player (towards the route's start).</summary>
+    private const float ApproachLookBehind = 7f;
+
     private void ApproachPlayer()
     {
         Vector3 e = Transform.Position;
@@ -146,7 +157,7 @@ public sealed class EnemyController : Component
         Transform.Position = startPos + (new Vector3(p.X, e.Y, p.Z) - startPos) * MathUtil.Clamp01(vTime);
         AdvanceWalk();
         Vector3 m = PlayerMovement.Instance.Transform.Position;
-        Transform.LookAt(new Vector3(m.X, Transform.Position.Y + 4f, m.Z - 7f));
+        Transform.LookAt(new Vector3(m.X, Transform.Position.Y + LookHeight, m.Z - ApproachLookBehind));
     }
 
     private void WalkForward()
@@ -155,10 +166,10 @@ public sealed class EnemyController : Component
         Vector3 p = PlayerController.Instance.GetPostion();
         Transform.Position = startPos + (new Vector3(e.X, e.Y, p.Z) - startPos) * MathUtil.Clamp01(vTime);
         AdvanceWalk();
-        Transform.LookAt(new Vector3(e.X, e.Y + 4f, p.Z));
+        Transform.LookAt(new Vector3(e.X, e.Y + LookHeight, p.Z));
     }
 
-    private void AdvanceWalk() => vTime += Context.Clock.FixedDeltaTime * speed / 45f;
+    private void AdvanceWalk() => vTime += Context.Clock.FixedDeltaTime * speed / WalkSlowness;
 
     /// <summary>A body part has burst: the part's segment goes, or the enemy dies.</summary>
     public void DestroyBodyPart(bodyParts bodyPart)
@@ -275,6 +286,7 @@ public sealed class EnemyController : Component
         isDead = true;
         canMove = false;
         bodyMesh.Material = grayScaleMaterial;
+        GameSound.Play(SoundMoment.EnemyDeath);
         PlayerMovement.Instance.KillStageEnemies(myStageNumber);
     }
 
@@ -282,6 +294,7 @@ public sealed class EnemyController : Component
     public void Fail()
     {
         enemyAnimator.SetTrigger(Punching);
+        GameSound.Play(SoundMoment.EnemyPunch);
         EndGameManager.Instance.Fail();
     }
 

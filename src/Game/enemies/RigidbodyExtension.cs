@@ -67,13 +67,6 @@ public static class RigidbodyExtension
     public static void Shuffle<T>(this IList<T> list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        var rng = new Random(EngineContext.Current.Random.Next());
-        int n = list.Count;
-        while (n > 1)
-        {
-            int k = rng.Next(n);
-            n--;
-            (list[k], list[n]) = (list[n], list[k]);
-        }
+        OrvelSDK.Helper.Shuffle(list);
     }
 }

@@ -23,6 +23,7 @@ public sealed class EndGameManager : Singleton<EndGameManager>
     {
         if (isOnWait) return;
         for (int i = 0; i < particles.Length; i++) particles[i].Play();
+        GameSound.Play(SoundMoment.Win);
         isOnWait = true;
         StartRoutine(LoadLevel());
         DataModel.CurrentLevel += 1;
@@ -32,6 +33,7 @@ public sealed class EndGameManager : Singleton<EndGameManager>
     public void Fail()
     {
         if (isOnWait) return;
+        GameSound.Play(SoundMoment.Loss);
         isOnWait = true;
         StartRoutine(LoadLevel());
     }

@@ -1,4 +1,5 @@
 using Snapfruit.Engine;
+using Snapfruit.Game;
 
 namespace Singleton;
 
@@ -14,19 +15,10 @@ public abstract class Singleton<T> : Component where T : Component
     /// <summary>Marks this component's scene object to survive scene loads.</summary>
     public bool isPersistent;
 
-    private sealed class InstanceSlot
-    {
-        public T? Value;
-    }
-
     private static T? instance
     {
-        get
-        {
-            T? held = EngineContext.Current.Slot<InstanceSlot>().Value;
-            return held != null && !held.IsDestroyed ? held : null;
-        }
-        set => EngineContext.Current.Slot<InstanceSlot>().Value = value;
+        get => RunInstance<T>.Current;
+        set => RunInstance<T>.Current = value;
     }
 
     /// <summary>

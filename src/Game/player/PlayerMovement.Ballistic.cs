@@ -17,6 +17,7 @@ public sealed partial class PlayerMovement
             BallisticAddImpulse(fireVelocity);
         }
         doBallistic = true;
+        GameSound.Play(SoundMoment.Jump);
     }
 
     public void BallisticSpeedCalculate() =>

@@ -13,13 +13,15 @@ namespace Snapfruit.Game;
 public sealed partial class PlayerMovement : Singleton<PlayerMovement>
 {
     /// <summary>Constraints while a travel starts and during it: only the height is free, no rotation.</summary>
-    private const RigidbodyConstraints TravelConstraints = (RigidbodyConstraints)122;
+    private const RigidbodyConstraints TravelConstraints = RigidbodyConstraints.FreezeAll & ~RigidbodyConstraints.FreezePositionY;
 
     /// <summary>Standing at a stage: everything frozen.</summary>
-    private const RigidbodyConstraints StandingConstraints = (RigidbodyConstraints)126;
+    private const RigidbodyConstraints StandingConstraints = RigidbodyConstraints.FreezeAll;
 
     private const float FallHeight = -150f;
-    private static readonly Vector3 StartPosition = Vector3.UnitY * 1.25f - Vector3.UnitZ * 7.2f;
+
+    /// <summary>Where the player stands at the start of every level; the scene is built around it.</summary>
+    public static readonly Vector3 StartPosition = new(0f, 1.25f, -7.2f);
 
     public SceneObject lookTarget = null!;
     public Animator gun = null!;
@@ -104,6 +106,7 @@ public sealed partial class PlayerMovement : Singleton<PlayerMovement>
         linearSpeed = 5 * CalculateDistanceBasedSpeed(Transform.Position, target);
         StartTravel();
         doLinear = true;
+        GameSound.Play(SoundMoment.Travel);
     }
 
     /// <summary>Travel speed of a leg: a weighted city-block length over 3, at least 10 units a second.</summary>
@@ -138,6 +141,7 @@ public sealed partial class PlayerMovement : Singleton<PlayerMovement>
                 UIManager.Instance.StartPanel.SetActive(false);
                 ScriptInit();
                 PlayerController.Instance.canShoot = true;
+                GameSound.Play(SoundMoment.LevelStart);
             }
             if (StageManager.Instance.currentStageNo == 2 && DataModel.CurrentLevel == 0)
                 UIManager.Instance.TutorialPanel.SetActive(false);

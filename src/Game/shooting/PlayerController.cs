@@ -102,6 +102,7 @@ public sealed class PlayerController : Singleton<PlayerController>
             RubberBullets bullet = band.GetComponent<RubberBullets>()!;
             bullet.ShootRubber(hitPoint);
             bullet.DeActiveRubber();
+            GameSound.Play(SoundMoment.BandRelease, i);
             rubberCount++;
             yield return Wait.ForSeconds(WaitBetweenBands);
         }

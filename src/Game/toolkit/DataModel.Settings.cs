@@ -45,6 +45,8 @@ public static partial class DataModel
 
     public static bool IsVibrationOpen { get => GetData(nameof(IsVibrationOpen), true); set => Save(nameof(IsVibrationOpen), value); }
     public static bool IsSoundOpen { get => GetData(nameof(IsSoundOpen), true); set => Save(nameof(IsSoundOpen), value); }
+    /// <summary>The music under play, on its own switch (sound off silences it too).</summary>
+    public static bool IsMusicOpen { get => GetData(nameof(IsMusicOpen), true); set => Save(nameof(IsMusicOpen), value); }
     public static bool FirstOpen { get => GetData(nameof(FirstOpen), true); set => Save(nameof(FirstOpen), value); }
     public static bool IsUnlockedButtonUsed { get => GetData(nameof(IsUnlockedButtonUsed), false); set => Save(nameof(IsUnlockedButtonUsed), value); }
 

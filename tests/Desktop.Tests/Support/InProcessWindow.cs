@@ -40,7 +40,7 @@ public sealed class InProcessWindow : IDisposable
     /// <summary>A fresh run sized to the window, kept in memory.</summary>
     public static EngineContext NewContext()
     {
-        var context = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null, Seed = 1 });
+        var context = TestRun.New(seed: 1);
         context.Screen.Width = Width;
         context.Screen.Height = Height;
         return context;

@@ -33,7 +33,7 @@ public sealed class ClockTests
 [Collection("engine")]
 public sealed class FramePacingTests : IDisposable
 {
-    private readonly EngineContext _run = TestRuns.New();
+    private readonly EngineContext _run = TestRun.New();
     private readonly List<string> _log = new();
 
     public FramePacingTests() => _run.Scene.CreateObject("r").AddComponent(new Recorder { Log = _log });

@@ -3,7 +3,7 @@ namespace Snapfruit.Engine.Tests.Core;
 [Collection("engine")]
 public sealed class FrameOrderTests : IDisposable
 {
-    private readonly EngineContext _run = TestRuns.New();
+    private readonly EngineContext _run = TestRun.New();
 
     public void Dispose() => _run.Dispose();
 

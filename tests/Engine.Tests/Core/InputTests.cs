@@ -5,7 +5,7 @@ namespace Snapfruit.Engine.Tests.Core;
 [Collection("engine")]
 public sealed class InputTests : IDisposable
 {
-    private readonly EngineContext _run = TestRuns.New();
+    private readonly EngineContext _run = TestRun.New();
     private readonly List<string> _seen = new();
 
     public InputTests() => _run.Scene.CreateObject("probe").AddComponent(new Probe(_run.Input, _seen));
@@ -54,5 +54,28 @@ public sealed class InputTests : IDisposable
         Assert.Equal(new[] { "physics down", "frame down", "physics up", "frame up" }, _seen);
         Assert.False(_run.Input.GetPointer());
         Assert.Equal(new Vector2(7, 8), _run.Input.PointerPosition);
+    }
+
+    [Fact]
+    public void WhileAToolHoldsTheInputTheGameSeesNothing_TheToolSeesTheFrame_AndNoEdgeReachesALaterPhysicsTick()
+    {
+        _run.Input.HeldByTool = true;
+        _run.Input.Tap(new Vector2(10, 20));
+        _run.Input.KeyDown(Key.Space);
+        _run.Input.KeyHeld(Key.Control, true);
+        _run.Input.Button(PointerButton.Secondary, true);
+        _run.Input.Wheel(2);
+        _run.Frame(0.01f); // no physics tick in this frame
+
+        Input.ToolInput tool = _run.Input.Tool;
+        Assert.True(tool.PointerDown && tool.PointerUp && tool.KeyDown(Key.Space) && tool.Key(Key.Control) && tool.Button(PointerButton.Secondary));
+        Assert.Equal(2f, tool.Wheel);
+        Assert.False(_run.Input.GetKey(Key.Control) || _run.Input.GetButton(PointerButton.Secondary) || _run.Input.WheelDelta != 0);
+        Assert.Empty(_seen);
+
+        _run.Input.HeldByTool = false;
+        _run.Frame(0.05f);
+        Assert.Empty(_seen);
+        Assert.True(_run.Input.GetKey(Key.Control)); // held keys stay held until let go
     }
 }

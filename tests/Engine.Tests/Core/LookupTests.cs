@@ -5,7 +5,7 @@ public sealed class LookupTests : IDisposable
 {
     private sealed class Marker : Component { }
 
-    private readonly EngineContext _run = TestRuns.New();
+    private readonly EngineContext _run = TestRun.New();
     private readonly SceneObject _root;
     private readonly Marker _onRoot, _onChild;
 

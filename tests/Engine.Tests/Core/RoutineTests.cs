@@ -5,7 +5,7 @@ public sealed class RoutineTests : IDisposable
 {
     private const float Frame = 0.0625f;
 
-    private readonly EngineContext _run = TestRuns.New();
+    private readonly EngineContext _run = TestRun.New();
     private readonly Recorder _host;
     private readonly List<string> _steps = new();
 

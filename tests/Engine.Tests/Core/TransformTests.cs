@@ -5,9 +5,7 @@ namespace Snapfruit.Engine.Tests.Core;
 [Collection("engine")]
 public sealed class TransformTests : IDisposable
 {
-    private const float Tolerance = 1e-4f;
-
-    private readonly EngineContext _run = TestRuns.New();
+    private readonly EngineContext _run = TestRun.New();
     private readonly Transform _parent;
 
     public TransformTests()
@@ -21,30 +19,20 @@ public sealed class TransformTests : IDisposable
 
     public void Dispose() => _run.Dispose();
 
-    private static void Near(Vector3 expected, Vector3 actual)
-    {
-        Assert.True(Vector3.Distance(expected, actual) < Tolerance, $"expected {expected}, got {actual}");
-    }
-
-    private static void Near(Quaternion expected, Quaternion actual)
-    {
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1 - Tolerance, $"expected {expected}, got {actual}");
-    }
-
     [Fact]
     public void WorldAndLocalPlacementConvertThroughARotatedScaledParent()
     {
         Transform child = _run.Scene.CreateObject("child", _parent).Transform;
         child.LocalPosition = new Vector3(1, 0, 0);
-        Near(new Vector3(1, 2, 1), child.Position);
+        VectorAssert.Near(new Vector3(1, 2, 1), child.Position);
 
         child.Position = new Vector3(5, 5, 5);
-        Near(new Vector3(-1, 1.5f, 2), child.LocalPosition);
-        Near(new Vector3(5, 5, 5), child.Position);
+        VectorAssert.Near(new Vector3(-1, 1.5f, 2), child.LocalPosition);
+        VectorAssert.Near(new Vector3(5, 5, 5), child.Position);
 
         child.LocalEulerAngles = new Vector3(0, 30, 0);
-        Near(new Vector3(0, 120, 0), child.EulerAngles);
-        Near(new Vector3(0, 0, -1), _parent.Right);
+        VectorAssert.Near(new Vector3(0, 120, 0), child.EulerAngles);
+        VectorAssert.Near(new Vector3(0, 0, -1), _parent.Right);
     }
 
     [Fact]
@@ -55,18 +43,18 @@ public sealed class TransformTests : IDisposable
         child.EulerAngles = new Vector3(0, 45, 0);
 
         child.SetParent(_parent);
-        Near(new Vector3(3, 0, 0), child.Position);
-        Near(MathUtil.Euler(0, 45, 0), child.Rotation);
-        Near(Vector3.One, child.LossyScale);
-        Near(new Vector3(0.5f, 0.5f, 0.5f), child.LocalScale);
+        VectorAssert.Near(new Vector3(3, 0, 0), child.Position);
+        VectorAssert.Near(MathUtil.Euler(0, 45, 0), child.Rotation);
+        VectorAssert.Near(Vector3.One, child.LossyScale);
+        VectorAssert.Near(new Vector3(0.5f, 0.5f, 0.5f), child.LocalScale);
 
         child.SetParent(null);
-        Near(new Vector3(3, 0, 0), child.Position);
+        VectorAssert.Near(new Vector3(3, 0, 0), child.Position);
 
         Vector3 local = child.LocalPosition;
         child.SetParent(_parent, worldPositionStays: false);
-        Near(local, child.LocalPosition);
-        Near(_parent.TransformPoint(local), child.Position);
+        VectorAssert.Near(local, child.LocalPosition);
+        VectorAssert.Near(_parent.TransformPoint(local), child.Position);
     }
 
     [Fact]

@@ -33,6 +33,18 @@ public sealed class JointTests
         Assert.True(bob.Transform.Position.Y < anchor.Y);
     }
 
+    /// <summary>A ball on a ball joint 0.5 m above a frozen box torso: a head on a neck, the neck at (0, 4, 0).</summary>
+    private static (SceneObject Head, BallJoint Neck) HeadOnNeck(PhysicsScene scene)
+    {
+        SceneObject torso = scene.Box("torso", new Vector3(0, 3, 0), BodyKind.Dynamic, size: new Vector3(1, 2, 0.5f));
+        torso.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.FreezeAll;
+        SceneObject head = scene.Ball("head", new Vector3(0, 4.5f, 0), radius: 0.4f);
+        var neck = head.AddComponent<BallJoint>();
+        neck.ConnectedBody = torso.GetComponent<Rigidbody>();
+        neck.Anchor = new Vector3(0, -0.5f, 0);
+        return (head, neck);
+    }
+
     // A head on a neck, kicked sideways: the cone keeps its up axis near the torso's.
     [Theory]
     [InlineData(30f, 0f, 36f)]
@@ -40,12 +52,7 @@ public sealed class JointTests
     public void A_swing_limit_bounds_the_tilt_of_a_ball_joint(float? swingLimit, float leastWorstTilt, float mostWorstTilt)
     {
         using var scene = new PhysicsScene();
-        SceneObject torso = scene.Box("torso", new Vector3(0, 3, 0), BodyKind.Dynamic, size: new Vector3(1, 2, 0.5f));
-        torso.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.FreezeAll;
-        SceneObject head = scene.Ball("head", new Vector3(0, 4.5f, 0), radius: 0.4f);
-        var neck = head.AddComponent<BallJoint>();
-        neck.ConnectedBody = torso.GetComponent<Rigidbody>();
-        neck.Anchor = new Vector3(0, -0.5f, 0);
+        (SceneObject head, BallJoint neck) = HeadOnNeck(scene);
         neck.SwingLimit = swingLimit;
         var rb = head.GetComponent<Rigidbody>()!;
         scene.Run();
@@ -70,12 +77,7 @@ public sealed class JointTests
     public void A_twist_limit_bounds_the_turn_about_a_ball_joint_axis(float? twistLimit, float leastWorstTurn, float mostWorstTurn)
     {
         using var scene = new PhysicsScene();
-        SceneObject torso = scene.Box("torso", new Vector3(0, 3, 0), BodyKind.Dynamic, size: new Vector3(1, 2, 0.5f));
-        torso.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.FreezeAll;
-        SceneObject head = scene.Ball("head", new Vector3(0, 4.5f, 0), radius: 0.4f);
-        var neck = head.AddComponent<BallJoint>();
-        neck.ConnectedBody = torso.GetComponent<Rigidbody>();
-        neck.Anchor = new Vector3(0, -0.5f, 0);
+        (SceneObject head, BallJoint neck) = HeadOnNeck(scene);
         neck.TwistLimit = twistLimit;
         scene.Run();
         head.GetComponent<Rigidbody>()!.AddTorque(new Vector3(0, 8, 0), ForceMode.VelocityChange);

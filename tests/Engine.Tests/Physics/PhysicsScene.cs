@@ -11,7 +11,7 @@ internal sealed class PhysicsScene : IDisposable
 
     public PhysicsScene()
     {
-        Context = new EngineContext(new EngineOptions { InMemory = true, CaptureLog = true, LogConsole = TextWriter.Null });
+        Context = TestRun.New();
     }
 
     public EngineContext Context { get; }

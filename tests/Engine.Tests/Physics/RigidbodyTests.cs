@@ -6,11 +6,10 @@ namespace Snapfruit.Engine.Tests.Physics;
 [Collection("engine")]
 public sealed class RigidbodyTests
 {
-    // 122 freezes everything but the position on Y; 124 everything but X; 126 everything.
     [Theory]
     [InlineData(RigidbodyConstraints.FreezeAll, false, false, false)]
-    [InlineData((RigidbodyConstraints)122, false, true, false)]
-    [InlineData((RigidbodyConstraints)124, true, false, false)]
+    [InlineData(RigidbodyConstraints.FreezeAll & ~RigidbodyConstraints.FreezePositionY, false, true, false)]
+    [InlineData(RigidbodyConstraints.FreezeAll & ~RigidbodyConstraints.FreezePositionX, true, false, false)]
     [InlineData(RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation, true, false, true)]
     public void A_frozen_axis_does_not_move_under_gravity_impulses_or_velocity_changes(RigidbodyConstraints mask, bool xMoves, bool yMoves, bool zMoves)
     {

@@ -16,7 +16,7 @@ public sealed class DesktopReportingTests : IDisposable
 
     public DesktopReportingTests()
     {
-        _ctx = new EngineContext(new EngineOptions { DataDirectory = _dir.Path, TimeProvider = _time, CaptureLog = true, LogConsole = _console });
+        _ctx = TestRun.New(time: _time, dataDirectory: _dir.Path, console: _console);
     }
 
     public void Dispose()
@@ -124,7 +124,7 @@ public sealed class DesktopReportingTests : IDisposable
     [Fact]
     public void InMemoryRun_WritesNoFile()
     {
-        using var mem = new EngineContext(new EngineOptions { InMemory = true, CaptureLog = true, LogConsole = TextWriter.Null });
+        using var mem = TestRun.New();
         var sdk = new DesktopAttributionSdk(mem);
         sdk.Init(new SecretValue(Key), new SecretValue(StoreId));
         sdk.SendEvent("e", Params());

@@ -90,10 +90,10 @@ public sealed class HapticsTests : IDisposable
     [Fact]
     public void OffsetIsWrittenAfterTheFollowCamera()
     {
-        // A follow camera at order 100 sees last frame's offset; work after 110 sees this frame's.
+        // Work at the follow camera's order sees last frame's offset; work after the shake sees this frame's.
         Vector3 seenBefore = default, seenAfter = default;
-        _ctx.AddLateSystem(100, () => seenBefore = _haptics.CurrentOffset);
-        _ctx.AddLateSystem(111, () => seenAfter = _haptics.CurrentOffset);
+        _ctx.AddLateSystem(LatePhase.FollowCamera, () => seenBefore = _haptics.CurrentOffset);
+        _ctx.AddLateSystem(LatePhase.CameraShake + 1, () => seenAfter = _haptics.CurrentOffset);
         _haptics.HeavyImpact();
         Frames(1);
         Assert.Equal(Vector3.Zero, seenBefore);

@@ -91,12 +91,12 @@ public sealed class ReportingSettingsTests : IDisposable
     [Fact]
     public void For_LoadsOncePerRun_AndAnInstalledOneWins()
     {
-        using var ctx = new EngineContext(new EngineOptions { InMemory = true });
+        using var ctx = TestRun.New();
         var mine = new ReportingSettings(new SecretValue(EnvKey), null);
         ctx.Services.Set(mine);
         Assert.Same(mine, ReportingSettings.For(ctx));
 
-        using var other = new EngineContext(new EngineOptions { InMemory = true });
+        using var other = TestRun.New();
         Assert.Same(ReportingSettings.For(other), ReportingSettings.For(other));
     }
 }

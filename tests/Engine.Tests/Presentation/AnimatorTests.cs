@@ -37,7 +37,7 @@ public sealed class AnimatorTests
     [Fact]
     public void Parameters_read_back_by_name_and_by_id()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         var animator = context.Add<Animator>("enemy");
 
         animator.SetBool("Walk", true);
@@ -62,7 +62,7 @@ public sealed class AnimatorTests
     [Fact]
     public void A_trigger_stays_set_until_a_driver_consumes_it_once()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         (Animator animator, RecordingDriver driver) = Rig(context);
 
         animator.SetTrigger("Fire");
@@ -86,7 +86,7 @@ public sealed class AnimatorTests
     [Fact]
     public void The_driver_runs_only_while_the_animator_is_active_and_enabled()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         (Animator animator, RecordingDriver driver) = Rig(context);
         context.Frames(2);
         Assert.Equal(2, driver.Calls);
@@ -119,7 +119,7 @@ public sealed class AnimatorTests
     [InlineData(0f, 1f, 0f)]
     public void The_driver_gets_scaled_frame_time_times_speed(float speed, float timeScale, float expected)
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         (Animator animator, RecordingDriver driver) = Rig(context);
         animator.Speed = speed;
         context.Clock.TimeScale = timeScale;
@@ -132,7 +132,7 @@ public sealed class AnimatorTests
     [Fact]
     public void A_failing_driver_is_logged_and_the_others_still_run()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         context.Add<Animator>("broken").Driver = new ThrowingDriver();
         (_, RecordingDriver driver) = Rig(context);
 
@@ -145,7 +145,7 @@ public sealed class AnimatorTests
     [Fact]
     public void A_clip_plays_from_the_start_and_ends_on_its_last_pose()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         var samples = new List<float>();
         var clip = new AnimationClip("rise", 0.5f, (t, n) => { samples.Add(n); t.LocalPosition = new Vector3(0, n, 0); });
         var player = context.Add<LegacyAnimation>("marker");
@@ -177,7 +177,7 @@ public sealed class AnimatorTests
     [Fact]
     public void A_looping_clip_wraps_and_an_automatic_one_plays_when_enabled()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         float last = -1f;
         var player = context.Add<LegacyAnimation>("spinner");
         player.Clip = new AnimationClip("spin", 0.25f, (_, n) => last = n, ClipWrap.Loop);

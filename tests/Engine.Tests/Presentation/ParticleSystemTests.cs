@@ -18,7 +18,7 @@ public sealed class ParticleSystemTests
     [Fact]
     public void A_burst_is_emitted_ages_and_dies()
     {
-        using EngineContext context = Run.New(seed: 1);
+        using EngineContext context = TestRun.New(seed: 1);
         ParticleSystem ps = Burst(context);
         Assert.Equal(0, ps.ParticleCount);
 
@@ -43,7 +43,7 @@ public sealed class ParticleSystemTests
     [Fact]
     public void Lifetimes_vary_within_their_range_and_particles_die_at_their_own_time()
     {
-        using EngineContext context = Run.New(seed: 2);
+        using EngineContext context = TestRun.New(seed: 2);
         ParticleSystem ps = Burst(context, count: 50);
         ps.Lifetime = new FloatRange(0.2f, 0.6f);
         context.Frame(Run.Dt);
@@ -62,7 +62,7 @@ public sealed class ParticleSystemTests
     [InlineData(0f, 3f, 4f)]
     public void Gravity_and_drag_change_velocity(float gravity, float drag, float speed)
     {
-        using EngineContext context = Run.New(seed: 3);
+        using EngineContext context = TestRun.New(seed: 3);
         ParticleSystem ps = Burst(context, count: 8, lifetime: 5f);
         ps.StartSpeed = speed;
         ps.GravityModifier = gravity;
@@ -78,14 +78,14 @@ public sealed class ParticleSystemTests
         {
             Assert.Equal(speed, start[i].Length(), 4);
             Vector3 expected = start[i] * MathF.Exp(-drag * 0.5f) + new Vector3(0, -9.81f * gravity * 0.5f, 0);
-            Assert.True(Vector3.Distance(expected, now[i].Velocity) < 2e-3f, $"expected {expected}, got {now[i].Velocity}");
+            VectorAssert.Near(expected, now[i].Velocity, 2e-3f);
         }
     }
 
     [Fact]
     public void Size_and_colour_follow_their_curves_over_life()
     {
-        using EngineContext context = Run.New(seed: 4);
+        using EngineContext context = TestRun.New(seed: 4);
         ParticleSystem ps = Burst(context, count: 3, lifetime: 1f);
         ps.StartSize = 2f;
         ps.SizeOverLifetimeStart = 1f;
@@ -114,7 +114,7 @@ public sealed class ParticleSystemTests
     [MemberData(nameof(Shapes))]
     public void Shapes_aim_particles_around_the_emitters_forward_axis(ParticleShape shape, float maxAngle, bool someBackwards)
     {
-        using EngineContext context = Run.New(seed: 5);
+        using EngineContext context = TestRun.New(seed: 5);
         ParticleSystem ps = Burst(context, count: 200, lifetime: 5f);
         ps.Transform.Position = new Vector3(3, 0, 0);
         ps.Transform.EulerAngles = new Vector3(0, 90, 0); // forward is +X
@@ -134,7 +134,7 @@ public sealed class ParticleSystemTests
     [Fact]
     public void Play_restarts_with_a_fresh_burst_and_Stop_clears()
     {
-        using EngineContext context = Run.New(seed: 6);
+        using EngineContext context = TestRun.New(seed: 6);
         ParticleSystem ps = Burst(context, count: 5, lifetime: 1f);
         ps.PlayOnAwake = false;
         context.Frames(3);
@@ -158,7 +158,7 @@ public sealed class ParticleSystemTests
     [Fact]
     public void Emission_beyond_the_capacity_is_dropped()
     {
-        using EngineContext context = Run.New(seed: 7);
+        using EngineContext context = TestRun.New(seed: 7);
         ParticleSystem ps = Burst(context, count: 50, lifetime: 1f);
         ps.MaxParticles = 20;
         context.Frame(Run.Dt);
@@ -172,7 +172,7 @@ public sealed class ParticleSystemTests
     [InlineData(5, 0f, 70, 15, 15)]  // a looping burst repeats every 0.5 s cycle: at 0, 0.5 and 1.0 s
     public void Looping_systems_keep_emitting(int burst, float rate, int frames, int min, int max)
     {
-        using EngineContext context = Run.New(seed: 8);
+        using EngineContext context = TestRun.New(seed: 8);
         ParticleSystem ps = Burst(context, count: burst, lifetime: 10f);
         ps.Looping = true;
         ps.Duration = 0.5f;
@@ -187,7 +187,7 @@ public sealed class ParticleSystemTests
     [Fact]
     public void Local_particles_move_with_the_emitter_and_world_ones_stay()
     {
-        using EngineContext context = Run.New(seed: 9);
+        using EngineContext context = TestRun.New(seed: 9);
         ParticleSystem local = Burst(context, count: 1, lifetime: 5f);
         local.SimulationSpace = ParticleSpace.Local;
         local.StartSpeed = 0f;
@@ -208,7 +208,7 @@ public sealed class ParticleSystemTests
     [Fact]
     public void An_inactive_system_does_not_simulate()
     {
-        using EngineContext context = Run.New(seed: 10);
+        using EngineContext context = TestRun.New(seed: 10);
         ParticleSystem ps = Burst(context, count: 4, lifetime: 1f);
         context.Frames(6);
         float age = ps.Particles[0].Age;
@@ -224,7 +224,7 @@ public sealed class ParticleSystemTests
     {
         static Vector3[] Simulate(int seed)
         {
-            using EngineContext context = Run.New(seed);
+            using EngineContext context = TestRun.New(seed);
             ParticleSystem ps = Burst(context, count: 30, lifetime: 2f);
             ps.StartSpeed = new FloatRange(1f, 4f);
             ps.GravityModifier = 0.5f;

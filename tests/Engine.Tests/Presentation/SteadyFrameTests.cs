@@ -21,7 +21,7 @@ public sealed class SteadyFrameTests
     [Fact]
     public void Steady_frames_of_particles_blend_shapes_animators_and_follow_camera_allocate_nothing()
     {
-        using EngineContext context = Run.New(seed: 11);
+        using EngineContext context = TestRun.New(seed: 11);
         SceneObject cam = context.Scene.CreateObject("camera");
         cam.Tag = Camera.MainCameraTag;
         cam.AddComponent<Camera>();

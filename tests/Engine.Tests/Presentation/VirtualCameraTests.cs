@@ -32,7 +32,7 @@ public sealed class VirtualCameraTests
     [Fact]
     public void The_main_camera_moves_smoothly_towards_its_target()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         Setup s = Make(context);
         var wanted = new Vector3(0, 2, 15);
         float gap = Vector3.Distance(Vector3.Zero, wanted);
@@ -64,7 +64,7 @@ public sealed class VirtualCameraTests
     {
         static Vector3 After(int frames, float dt)
         {
-            using EngineContext context = Run.New();
+            using EngineContext context = TestRun.New();
             Setup s = Make(context);
             context.Frames(frames, dt);
             return s.Main.Transform.Position;
@@ -88,7 +88,7 @@ public sealed class VirtualCameraTests
     [MemberData(nameof(Offsets))]
     public void The_follow_offset_is_in_the_world_or_in_the_targets_frame(FollowOffsetSpace space, Vector3 expected)
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         Setup s = Make(context, damping: 0f);
         s.Target.EulerAngles = new Vector3(0, 90, 0);
         s.Rig.OffsetSpace = space;
@@ -101,7 +101,7 @@ public sealed class VirtualCameraTests
     [Fact]
     public void Switched_off_it_leaves_the_main_camera_where_it_is()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         Setup s = Make(context);
         context.Frames(10);
         Vector3 position = s.Main.Transform.Position;
@@ -128,7 +128,7 @@ public sealed class VirtualCameraTests
     [Fact]
     public void The_highest_priority_wins_and_a_tie_goes_to_the_one_switched_on_last()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         Setup s = Make(context, damping: 0f);
         VirtualCamera other = context.Add<VirtualCamera>("overview");
         other.Transform.Position = new Vector3(0, 50, 0);
@@ -154,7 +154,7 @@ public sealed class VirtualCameraTests
     [Fact]
     public void Without_a_main_camera_nothing_is_driven()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         Setup s = Make(context, damping: 0f);
         s.Main.SceneObject.Tag = "Untagged";
 

@@ -15,11 +15,6 @@ public sealed class CameraTests
         return o.AddComponent<Camera>();
     }
 
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance)
-    {
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-    }
-
     [Theory]
     [InlineData(270f, 480f, 5f)]
     [InlineData(0f, 0f, 0.5f)]
@@ -27,7 +22,7 @@ public sealed class CameraTests
     [InlineData(37f, 901f, 300f)]
     public void Screen_points_and_rays_are_inverses(float px, float py, float distance)
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         Camera camera = MakeCamera(context, new Vector3(1, 2, -3), new Vector3(12, 30, 5));
 
         Ray ray = camera.ScreenPointToRay(new Vector2(px, py));
@@ -37,8 +32,8 @@ public sealed class CameraTests
         Assert.Equal(px, screen.X, 2);
         Assert.Equal(py, screen.Y, 2);
         Assert.True(screen.Z > 0 && screen.Z <= distance);
-        AssertNear(world, camera.ScreenToWorldPoint(screen), 1e-3f * distance);
-        AssertNear(camera.ViewPosition, ray.Origin, 1e-5f);
+        VectorAssert.Near(world, camera.ScreenToWorldPoint(screen), 1e-3f * distance);
+        VectorAssert.Near(camera.ViewPosition, ray.Origin, 1e-5f);
     }
 
     public static TheoryData<Vector3, Vector3, bool> Sides => new()
@@ -55,7 +50,7 @@ public sealed class CameraTests
     [MemberData(nameof(Sides))]
     public void The_cameras_right_is_on_the_right_of_the_screen(Vector3 euler, Vector3 point, bool right)
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         Camera camera = MakeCamera(context, Vector3.Zero, euler);
 
         Vector3 s = camera.WorldToScreenPoint(point);
@@ -68,22 +63,22 @@ public sealed class CameraTests
     [Fact]
     public void Field_of_view_and_aspect_set_the_screen_edges()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         context.Screen.Width = 800;
         context.Screen.Height = 400;
         Camera camera = MakeCamera(context, Vector3.Zero, Vector3.Zero);
         camera.FieldOfView = 90f; // half-height at depth d is d, half-width 2d
 
-        AssertNear(new Vector3(800, 200, 5), camera.WorldToScreenPoint(new Vector3(10, 0, 5)), 1e-3f);
-        AssertNear(new Vector3(400, 0, 5), camera.WorldToScreenPoint(new Vector3(0, 5, 5)), 1e-3f);
-        AssertNear(Vector3.UnitZ, camera.ScreenPointToRay(new Vector2(400, 200)).Direction, 1e-6f);
-        AssertNear(Vector3.Normalize(new Vector3(-2, -1, 1)), camera.ScreenPointToRay(new Vector2(0, 400)).Direction, 1e-5f);
+        VectorAssert.Near(new Vector3(800, 200, 5), camera.WorldToScreenPoint(new Vector3(10, 0, 5)), 1e-3f);
+        VectorAssert.Near(new Vector3(400, 0, 5), camera.WorldToScreenPoint(new Vector3(0, 5, 5)), 1e-3f);
+        VectorAssert.Near(Vector3.UnitZ, camera.ScreenPointToRay(new Vector2(400, 200)).Direction, 1e-6f);
+        VectorAssert.Near(Vector3.Normalize(new Vector3(-2, -1, 1)), camera.ScreenPointToRay(new Vector2(0, 400)).Direction, 1e-5f);
     }
 
     [Fact]
     public void A_point_behind_the_camera_has_negative_depth()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         Camera camera = MakeCamera(context, new Vector3(0, 1, 0), Vector3.Zero);
 
         Assert.Equal(-4f, camera.WorldToScreenPoint(new Vector3(0.5f, 1, -4)).Z, 4);
@@ -99,7 +94,7 @@ public sealed class CameraTests
     [InlineData(0f, 0f, 1000f)]  // on the far plane
     public void View_and_projection_matrices_agree_with_world_to_screen(float x, float y, float depth)
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         Camera camera = MakeCamera(context, new Vector3(4, 3, -2), new Vector3(-20, 45, 0));
         Vector3 world = camera.ScreenToWorldPoint(new Vector3(0, 0, depth)) + camera.Transform.Right * x + camera.Transform.Up * y;
         Vector3 expected = camera.WorldToScreenPoint(world);
@@ -118,7 +113,7 @@ public sealed class CameraTests
     [Fact]
     public void Shake_offset_moves_the_view_but_not_the_transform()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         Camera camera = MakeCamera(context, Vector3.Zero, Vector3.Zero);
 
         camera.ShakeOffset = new Vector3(1, 0, 0);
@@ -131,7 +126,7 @@ public sealed class CameraTests
     [Fact]
     public void Main_is_the_first_live_enabled_camera_tagged_main()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         MakeCamera(context, Vector3.Zero, Vector3.Zero, tag: "Untagged");
         Assert.Null(Camera.Main);
 

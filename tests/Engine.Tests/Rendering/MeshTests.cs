@@ -32,7 +32,7 @@ public sealed class MeshTests
     public void Blend_shape_weights_move_vertices_by_weighted_deltas(
         float wa, float wb, float v0x, float v0y, float v1x, float v1y, float readA, float readB)
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         Mesh mesh = Triangle();
         SkinnedMeshRenderer r = Skinned(context, mesh);
 
@@ -52,7 +52,7 @@ public sealed class MeshTests
     [Fact]
     public void Deformed_mesh_version_moves_only_when_a_weight_changes_and_its_arrays_are_reused()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         SkinnedMeshRenderer r = Skinned(context, Triangle());
         Mesh deformed = r.DeformedMesh;
         Vector3[] vertices = deformed.Vertices;
@@ -81,7 +81,7 @@ public sealed class MeshTests
     [Fact]
     public void Edits_of_the_shared_mesh_reach_the_deformed_mesh()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         Mesh mesh = Triangle();
         SkinnedMeshRenderer r = Skinned(context, mesh);
         r.SetBlendShapeWeight(0, 50f);
@@ -100,7 +100,7 @@ public sealed class MeshTests
     [InlineData(50f, 0.70710677f, 0f, -0.70710677f)]
     public void Normal_deltas_are_weighted_and_renormalised(float weight, float nx, float ny, float nz)
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         var mesh = new Mesh("tri", [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)], [0, 1, 2]);
         Vector3 turn = new(1, 0, 1); // base normal is −Z: turns it to +X at full weight
         mesh.AddBlendShape("turn", new Vector3[3], [turn, turn, turn]);
@@ -119,7 +119,7 @@ public sealed class MeshTests
     [InlineData(2)]
     public void Blend_shape_indices_outside_the_mesh_are_refused(int index)
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         SkinnedMeshRenderer r = Skinned(context, Triangle());
 
         Assert.Throws<ArgumentOutOfRangeException>(() => r.SetBlendShapeWeight(index, 10f));

@@ -11,7 +11,7 @@ public sealed class RenderWorldTests
     [Fact]
     public void Lists_each_kind_in_creation_order_and_drops_destroyed_ones()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         // Made before the registry exists: picked up when it is first asked for.
         var early = context.Add<MeshRenderer>("early");
         var line = context.Add<LineRenderer>("line");
@@ -40,12 +40,12 @@ public sealed class RenderWorldTests
     public void A_new_run_has_its_own_registry()
     {
         RenderWorld first;
-        using (EngineContext a = Run.New())
+        using (EngineContext a = TestRun.New())
         {
             a.Add<MeshRenderer>("a");
             first = RenderWorld.Of(a);
         }
-        using EngineContext b = Run.New();
+        using EngineContext b = TestRun.New();
         Assert.NotSame(first, RenderWorld.Of(b));
         Assert.Equal(0, RenderWorld.Of(b).MeshRenderers.Count);
     }
@@ -53,7 +53,7 @@ public sealed class RenderWorldTests
     [Fact]
     public void Renderers_are_visible_only_while_active_enabled_and_given_something_to_draw()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         var r = context.Add<MeshRenderer>("box");
         Assert.False(r.IsVisible);
 
@@ -69,7 +69,7 @@ public sealed class RenderWorldTests
     [Fact]
     public void Line_points_are_world_or_local_to_the_object()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         var line = context.Add<LineRenderer>("band");
         line.Transform.Position = new Vector3(0, 0, 10);
         line.Transform.LocalScale = new Vector3(2, 2, 2);
@@ -85,7 +85,7 @@ public sealed class RenderWorldTests
     [Fact]
     public void Line_point_count_keeps_existing_points_and_starts_new_ones_at_the_origin()
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         var line = context.Add<LineRenderer>("band");
         line.SetPositions([Vector3.One, Vector3.UnitY, Vector3.UnitZ]);
         line.PositionCount = 1;
@@ -105,7 +105,7 @@ public sealed class RenderWorldTests
     [InlineData(2f, 0.5f)]
     public void Line_width_and_colour_run_from_start_to_end(float t, float width)
     {
-        using EngineContext context = Run.New();
+        using EngineContext context = TestRun.New();
         var line = context.Add<LineRenderer>("band");
         line.StartWidth = 0.1f;
         line.EndWidth = 0.5f;

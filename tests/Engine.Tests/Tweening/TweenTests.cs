@@ -26,9 +26,6 @@ public sealed class TweenTests : IDisposable
         for (int i = 0; i < n; i++) _context.Frame(Dt);
     }
 
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private static float TurnBetween(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * MathUtil.Rad2Deg;
 
@@ -65,7 +62,7 @@ public sealed class TweenTests : IDisposable
         if (kind == TweenKind.Rotate)
             Assert.Equal(90f * e, TurnBetween(Quaternion.Identity, _go.Transform.Rotation), 2);
         else
-            Near(start + (target - start) * e, Read());
+            VectorAssert.Near(start + (target - start) * e, Read());
 
         Frames(8); // 1.5 s: done
         Assert.False(System.IsRunning(id));
@@ -86,8 +83,8 @@ public sealed class TweenTests : IDisposable
         Tweens.MoveTo(_go, TweenArgs.Hash("position", new Vector3(10, 0, 0), "time", 0.25f, "isLocal", isLocal));
         Frames(5);
 
-        Near(new Vector3(worldX, 0, 0), _go.Transform.Position);
-        Near(new Vector3(localX, 0, 0), _go.Transform.LocalPosition);
+        VectorAssert.Near(new Vector3(worldX, 0, 0), _go.Transform.Position);
+        VectorAssert.Near(new Vector3(localX, 0, 0), _go.Transform.LocalPosition);
     }
 
     [Fact]
@@ -241,7 +238,7 @@ public sealed class TweenTests : IDisposable
 
         Tweens.MoveTo(panel, TweenArgs.Hash("rectTransform", true, "position", new Vector2(100, 50), "time", 0.5f, "isLocal", isLocal));
         Frames(4);
-        Near(new Vector3(50, 25, 7), panel.Transform.LocalPosition);
+        VectorAssert.Near(new Vector3(50, 25, 7), panel.Transform.LocalPosition);
         Frames(4);
 
         Assert.Equal(new Vector2(100, 50), rect.AnchoredPosition);
@@ -277,7 +274,7 @@ public sealed class TweenTests : IDisposable
 
         _context.Clock.TimeScale = 2f;
         Frames(4);
-        Near(new Vector3(4, 0, 0), _go.Transform.Position);
+        VectorAssert.Near(new Vector3(4, 0, 0), _go.Transform.Position);
     }
 
     [Fact]

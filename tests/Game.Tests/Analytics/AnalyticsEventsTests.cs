@@ -15,7 +15,7 @@ public sealed class AnalyticsEventsTests : IDisposable
 
     public AnalyticsEventsTests()
     {
-        _ctx = new EngineContext(new EngineOptions { InMemory = true, TimeProvider = _time, CaptureLog = true, LogConsole = TextWriter.Null });
+        _ctx = TestRun.New(time: _time);
         _ctx.Services.Set<IAttributionSdk>(_attribution);
         _ctx.Services.Set<ISocialSdk>(_social);
         _ctx.Services.Set<IGameAnalyticsSdk>(_ga);
@@ -71,7 +71,7 @@ public sealed class AnalyticsEventsTests : IDisposable
     public void Instances_BelongToTheRun()
     {
         Started<AppsFlyerManager>();
-        using var next = new EngineContext(new EngineOptions { InMemory = true });
+        using var next = TestRun.New();
         Assert.Null(AppsFlyerManager.instance);
         Assert.Null(FacebookManager.instance);
         Assert.Null(GAManager.instance);
@@ -253,7 +253,7 @@ public sealed class AnalyticsEventsTests : IDisposable
     [Fact]
     public void NoSdkInstalled_TheDesktopOnesAreUsed()
     {
-        using var bare = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        using var bare = TestRun.New();
         bare.Services.Set(ReportingSettings.None);
         var a = bare.Scene.CreateObject("a").AddComponent<AppsFlyerManager>();
         var f = bare.Scene.CreateObject("f").AddComponent<FacebookManager>();

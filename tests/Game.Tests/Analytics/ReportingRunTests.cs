@@ -32,7 +32,7 @@ public sealed class ReportingRunTests : IDisposable
     {
         WriteSettingsFile();
         var time = new FakeTimeProvider();
-        using var ctx = new EngineContext(new EngineOptions { DataDirectory = _dir.Path, TimeProvider = time, LogConsole = TextWriter.Null });
+        using var ctx = TestRun.New(time: time, dataDirectory: _dir.Path);
         var m = ctx.Scene.CreateObject("AppsFlyer").AddComponent<AppsFlyerManager>();
         ctx.Frame(1 / 60f);
         m.Init();
@@ -57,7 +57,7 @@ public sealed class ReportingRunTests : IDisposable
         if (!fromEnvironment) WriteSettingsFile();
         var console = new StringWriter();
         var time = new FakeTimeProvider();
-        using var ctx = new EngineContext(new EngineOptions { DataDirectory = _dir.Path, TimeProvider = time, CaptureLog = true, LogConsole = console });
+        using var ctx = TestRun.New(time: time, dataDirectory: _dir.Path, console: console);
         Func<string, string?> env = name => !fromEnvironment ? null : name switch
         {
             ReportingSettings.DevKeyName => Key,

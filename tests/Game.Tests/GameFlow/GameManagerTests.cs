@@ -120,7 +120,7 @@ public sealed class GameManagerTests : IDisposable
     public void QuitStoresFirstOpenFalseAndTheQuitTime_WhichTheNextRunReadsToTheSecond(bool firstOpenBefore)
     {
         using var culture = new CultureScope("en-US");
-        using var folder = new TempDataFolder();
+        using var folder = new TempFolder();
         Restart(folder.Path);
         DataModel.FirstOpen = firstOpenBefore;
         StartedManager();

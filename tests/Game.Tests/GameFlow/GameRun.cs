@@ -15,14 +15,7 @@ internal sealed class GameRun : IDisposable
     public GameRun(string? dataDirectory = null)
     {
         Time = new FakeTimeProvider(Start);
-        Context = new EngineContext(new EngineOptions
-        {
-            InMemory = dataDirectory == null,
-            DataDirectory = dataDirectory,
-            TimeProvider = Time,
-            CaptureLog = true,
-            LogConsole = TextWriter.Null,
-        });
+        Context = TestRun.New(time: Time, dataDirectory: dataDirectory);
     }
 
     public FakeTimeProvider Time { get; }
@@ -52,18 +45,6 @@ internal sealed class GameRun : IDisposable
     public T Add<T>(string name = "object") where T : Component, new() => Context.Scene.CreateObject(name).AddComponent<T>();
 
     public void Dispose() => Context.Dispose();
-}
-
-/// <summary>A data folder of its own for runs that restart over the same saved data.</summary>
-internal sealed class TempDataFolder : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("snapfruit-test-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
-    }
 }
 
 /// <summary>Makes a culture current for the scope of a test.</summary>

@@ -18,11 +18,13 @@ public sealed class LevelFramingTests
     [InlineData(1000, 1341, Device.Iphone8)]
     [InlineData(1000, 1780, Device.Iphone8)]
     [InlineData(1000, 1781, Device.IphoneX)]
-    [InlineData(1920, 1080, Device.IPad)]
+    [InlineData(1000, 1000, Device.IPad)]
+    [InlineData(1920, 1080, Device.Landscape)]
+    [InlineData(1001, 1000, Device.Landscape)]
     [InlineData(0, 0, Device.IphoneX)]
     public void The_screen_class_follows_height_over_width(int width, int height, Device expected)
     {
-        using var run = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        using var run = TestRun.New();
         run.Screen.Width = width;
         run.Screen.Height = height;
         ResolutionManager manager = run.Scene.CreateObject("framing").AddComponent<ResolutionManager>();
@@ -36,7 +38,7 @@ public sealed class LevelFramingTests
     [Fact]
     public void Init_applies_only_the_entries_of_the_current_class_in_order()
     {
-        using var run = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        using var run = TestRun.New();
         run.Screen.Width = 1080;
         run.Screen.Height = 1920; // Iphone8
         Scene scene = run.Scene;
@@ -80,7 +82,7 @@ public sealed class LevelFramingTests
     [Fact]
     public void The_first_framing_component_of_a_run_is_the_instance_and_a_second_one_stays()
     {
-        using var run = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        using var run = TestRun.New();
         ResolutionManager first = run.Scene.CreateObject("a").AddComponent<ResolutionManager>();
         ResolutionManager second = run.Scene.CreateObject("b").AddComponent<ResolutionManager>();
 
@@ -90,30 +92,78 @@ public sealed class LevelFramingTests
         Assert.False(second.IsDestroyed);
     }
 
+    /// <summary>The screen rectangles of what the framing lays out, and of the pause overlay's card and buttons.</summary>
+    private sealed record Layout(Rect Caption, Rect Title, Rect Prompt, Rect Card, Rect PauseCard, Rect[] PauseButtons)
+    {
+        public static Layout Of(TestScene t)
+        {
+            Screen screen = t.Context.Screen;
+            Rect R(Transform tr) => tr.SceneObject.GetComponent<RectTransform>()!.ComputeScreenRect(screen);
+            Transform pauseCard = Child(t.Scene.PauseMenu.overlay.Transform, "Card");
+            var buttons = new List<Rect>();
+            for (int i = 0; i < pauseCard.ChildCount; i++)
+                if (pauseCard.GetChild(i).SceneObject.GetComponent<UIButton>() != null) buttons.Add(R(pauseCard.GetChild(i)));
+            return new Layout(R(t.Scene.Hud.Caption.Transform), R(t.Scene.Hud.StartTitle.Transform), R(t.Scene.Hud.StartPrompt.Transform),
+                R(t.Scene.Hud.TutorialCard.Transform), R(pauseCard), buttons.ToArray());
+        }
+
+        /// <summary>Every rectangle, to compare two layouts in one go.</summary>
+        public string Text => $"caption {Caption}, title {Title}, prompt {Prompt}, card {Card}, pause {PauseCard}, buttons {string.Join(" ", PauseButtons)}";
+
+        private static Transform Child(Transform parent, string name)
+        {
+            for (int i = 0; i < parent.ChildCount; i++)
+                if (parent.GetChild(i).SceneObject.Name == name) return parent.GetChild(i);
+            throw new InvalidOperationException($"'{parent.SceneObject.Name}' has no child '{name}'");
+        }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    private static float Share(Rect r, int width, int height) => r.Width * r.Height / (width * (float)height);
+
+    /// <summary>Portrait phones and tablets, and landscape windows (the desktop's usual sizes and an ultra-wide one).</summary>
     [Theory]
     [InlineData(1536, 2048)]
     [InlineData(1080, 1920)]
     [InlineData(1125, 2436)]
-    public void On_each_screen_class_the_caption_and_panels_fit_the_screen_without_overlapping(int width, int height)
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(800, 800)]
+    public void On_each_screen_the_caption_panels_and_pause_overlay_fit_without_overlapping_and_leave_the_level_in_view(int width, int height)
     {
         using var t = new TestScene(width: width, height: height).Start();
-        Screen screen = t.Context.Screen;
-        Rect Of(RectTransform r) => r.ComputeScreenRect(screen);
-        Rect caption = Of(t.Scene.Hud.Caption.RectTransform!);
-        Rect title = Of(t.Scene.Hud.StartTitle), prompt = Of(t.Scene.Hud.StartPrompt), card = Of(t.Scene.Hud.TutorialCard);
+        Layout l = Layout.Of(t);
 
         // Tall phones keep the top 5 % (the notch) and the bottom 3 % (the home bar) clear; every screen a small margin.
         float top = height / (float)width > 2f ? 0.05f * height : 0.015f * height;
         float bottom = height / (float)width > 2f ? 0.97f * height : 0.985f * height;
-        foreach (Rect r in new[] { caption, title, prompt, card })
+        foreach (Rect r in new[] { l.Caption, l.Title, l.Prompt, l.Card, l.PauseCard })
         {
             Assert.InRange(r.X, 0.02f * width, width);
             Assert.InRange(r.Right, 0, 0.98f * width);
             Assert.InRange(r.Y, top, height);
             Assert.InRange(r.Bottom, 0, bottom);
         }
-        Assert.True(caption.Bottom < title.Y && title.Bottom < prompt.Y, $"caption {caption}, title {title}, prompt {prompt}");
-        Assert.True(caption.Bottom < card.Y, $"caption {caption}, card {card}");
+        Assert.True(l.Caption.Bottom < l.Title.Y && l.Title.Bottom < l.Prompt.Y, $"caption {l.Caption}, title {l.Title}, prompt {l.Prompt}");
+        Assert.True(l.Caption.Bottom < l.Card.Y, $"caption {l.Caption}, card {l.Card}");
+        Assert.False(Overlap(l.Caption, l.PauseCard), $"caption {l.Caption}, pause card {l.PauseCard}");
+        Assert.Equal(6, l.PauseButtons.Length); // Resume, Vibration, Sound, Music, Restart, Quit
+        for (int i = 0; i < l.PauseButtons.Length; i++)
+        {
+            Rect b = l.PauseButtons[i];
+            Assert.True(b.X >= l.PauseCard.X && b.Right <= l.PauseCard.Right && b.Y >= l.PauseCard.Y && b.Bottom <= l.PauseCard.Bottom,
+                $"pause button {i} {b} leaves the card {l.PauseCard}");
+            for (int k = i + 1; k < l.PauseButtons.Length; k++) Assert.False(Overlap(b, l.PauseButtons[k]), $"pause buttons {i} and {k} overlap");
+        }
+        // The level stays in view: while playing only the caption and the tutorial card lie over it.
+        Assert.InRange(Share(l.Card, width, height), 0.02f, 0.25f);
+        Assert.InRange(Share(l.Caption, width, height), 0.005f, 0.08f);
+        Assert.True(l.Caption.Height >= 24 && l.PauseButtons[0].Height >= 28, $"caption {l.Caption}, button {l.PauseButtons[0]}: too small to read");
         Assert.Equal("LEVEL 1", t.Scene.Hud.Caption.Text);
 
         // The layout scales with the screen's width, so on a squat tablet screen it would grow taller
@@ -130,6 +180,28 @@ public sealed class LevelFramingTests
         };
         foreach (var (name, here, onPhone) in shares)
             Assert.True(here <= onPhone * 1.1f, $"the {name} takes {here:P1} of the screen's height, on the phone {onPhone:P1}");
+    }
+
+    [Theory]
+    [InlineData(540, 960, 960, 540)]
+    [InlineData(1920, 1080, 1125, 2436)]
+    [InlineData(1080, 1920, 1536, 2048)]
+    public void A_change_of_screen_size_frames_the_layout_as_a_start_at_that_size_would_and_back(int w0, int h0, int w1, int h1)
+    {
+        using var fresh = new TestScene(width: w1, height: h1).Start();
+        using var before = new TestScene(width: w0, height: h0).Start();
+        Layout atStart = Layout.Of(before);
+        using var t = new TestScene(width: w0, height: h0).Start();
+
+        t.Context.Screen.Width = w1;
+        t.Context.Screen.Height = h1;
+        t.Frame();
+        Assert.Equal(Layout.Of(fresh).Text, Layout.Of(t).Text);
+
+        t.Context.Screen.Width = w0;
+        t.Context.Screen.Height = h0;
+        t.Frame();
+        Assert.Equal(atStart.Text, Layout.Of(t).Text);
     }
 
     [Fact]

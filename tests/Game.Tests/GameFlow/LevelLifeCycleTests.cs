@@ -28,7 +28,7 @@ public sealed class LevelLifeCycleTests
     [Fact]
     public void A_broken_level_file_is_refused_with_one_logged_message_and_the_game_plays_the_others()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         dir.Write("level01.json", File.ReadAllText(Path.Combine(RepoPaths.LevelsDirectory, "level02.json")));
         dir.Write("level02.json", File.ReadAllText(Path.Combine(RepoPaths.LevelsDirectory, "level03.json")).Replace("\"childIndex\": 33,", "\"childIndex\": 330,"));
 
@@ -47,7 +47,7 @@ public sealed class LevelLifeCycleTests
     [Fact]
     public void Without_any_level_the_scene_is_not_built_and_says_why()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         dir.Write("level01.json", "{ \"levelName\": ");
 
         var e = Assert.Throws<NoLevelsException>(() => new TestScene(dir.Path));

@@ -23,7 +23,7 @@ public sealed class LevelPlayTests
     [MemberData(nameof(Files))]
     public void Without_enemies_every_shipped_route_is_travelled_to_a_win(string file)
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         SingleLevel level = JsonFields.FromJson<SingleLevel>(File.ReadAllText(Path.Combine(RepoPaths.LevelsDirectory, file)))!;
         level.items.RemoveAll(i => i.itemType == ContainerType.Enemies);
         foreach (SingleItem i in level.items) if (i.stage_IntList != null) i.stage_IntList = Array.Empty<int>();

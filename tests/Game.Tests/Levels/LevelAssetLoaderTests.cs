@@ -130,7 +130,7 @@ public sealed class LevelAssetLoaderTests
     [Fact]
     public void A_directory_loads_the_good_files_in_file_name_order_and_reports_each_broken_one()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         dir.Write("level02.json", GoodJson().Replace("fixture", "second"));
         dir.Write("level01.json", GoodJson().Replace("fixture", "first"));
         dir.Write("level03.json", Mutate(r => ItemNode(r, 6)["childIndex"] = 40));
@@ -155,7 +155,7 @@ public sealed class LevelAssetLoaderTests
     [InlineData("no directory")]
     public void Without_any_loadable_level_the_game_cannot_start(string situation)
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         string path = dir.Path;
         if (situation == "only broken files") { dir.Write("a.json", "{}"); dir.Write("b.json", ""); }
         if (situation == "no directory") path = System.IO.Path.Combine(dir.Path, "missing");
@@ -164,23 +164,5 @@ public sealed class LevelAssetLoaderTests
 
         Assert.StartsWith("no levels", e.Message);
         Assert.Contains(path, e.Message);
-    }
-}
-
-internal sealed class TempDirectory : IDisposable
-{
-    public TempDirectory()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "snapfruit-levels-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public void Write(string name, string text) => File.WriteAllText(System.IO.Path.Combine(Path, name), text);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 }

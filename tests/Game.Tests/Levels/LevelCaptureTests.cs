@@ -20,7 +20,7 @@ public sealed class LevelCaptureTests
     public void Capturing_right_after_showing_gives_the_shown_items_in_container_order(string file)
     {
         using var t = new TestScene();
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         SingleLevel shown = t.Scene.LevelFiles.Levels.Single(l => l.FileName == file).Level;
         t.Scene.LevelProcesser.ShowLevel(shown);
 
@@ -36,7 +36,7 @@ public sealed class LevelCaptureTests
     public void An_arranged_level_is_captured_to_a_file_that_plays_the_same_arrangement_again()
     {
         using var t = new TestScene();
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         LevelProcesser processer = t.Scene.LevelProcesser;
         processer.ShowLevel(t.Scene.LevelFiles.Levels[0].Level);
         // The designer moves a floor tile, adds a boulder and turns the first leg into a jump.
@@ -78,7 +78,7 @@ public sealed class LevelCaptureTests
     public void A_captured_plain_block_carries_the_neutral_stage_and_enemy_settings()
     {
         using var t = new TestScene();
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         t.Scene.LevelProcesser.HideAll();
         Transform ramp = t.Scene.Containers.Ramps.GetChild(3);
         ramp.SceneObject.SetActive(true);

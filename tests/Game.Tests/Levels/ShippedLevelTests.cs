@@ -39,9 +39,9 @@ public sealed class ShippedLevelTests
         foreach (SingleItem item in level.items)
         {
             Transform child = Child(t, item);
-            AssertClose(item.position, child.Position, 1e-3f);
+            VectorAssert.Near(item.position, child.Position, 1e-3f);
             // An enemy's own set-up turns it towards the player; every other item keeps the level's rotation.
-            if (item.itemType != ContainerType.Enemies) AssertClose(MathUtil.Euler(item.rotation), child.Rotation);
+            if (item.itemType != ContainerType.Enemies) VectorAssert.Near(MathUtil.Euler(item.rotation), child.Rotation, 1e-5f);
         }
     }
 
@@ -180,9 +180,4 @@ public sealed class ShippedLevelTests
     private static Transform Child(TestScene t, SingleItem item) =>
         t.Scene.LevelProcesser.containers.First(c => c.itemType == item.itemType).transform.GetChild(item.childIndex);
 
-    private static void AssertClose(Vector3 expected, Vector3 actual, float eps) =>
-        Assert.True(Vector3.Distance(expected, actual) <= eps, $"expected {expected}, was {actual}");
-
-    private static void AssertClose(Quaternion expected, Quaternion actual) =>
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) >= 0.99999f, $"expected rotation {expected}, was {actual}");
 }

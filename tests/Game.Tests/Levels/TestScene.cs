@@ -7,9 +7,10 @@ namespace Snapfruit.Game.Tests.Levels;
 /// <summary>A fresh run with the real game scene built headless over a levels directory.</summary>
 internal sealed class TestScene : IDisposable
 {
-    public TestScene(string? levelsDirectory = null, int width = 1080, int height = 1920)
+    /// <param name="dataDirectory">A data folder to keep the store in (a run that a later one restarts from); null: in memory.</param>
+    public TestScene(string? levelsDirectory = null, int width = 1080, int height = 1920, string? dataDirectory = null)
     {
-        Context = new EngineContext(new EngineOptions { InMemory = true, CaptureLog = true, LogConsole = TextWriter.Null, TimeProvider = Time, Seed = 1 });
+        Context = TestRun.New(seed: 1, time: Time, dataDirectory: dataDirectory);
         Context.Screen.Width = width;
         Context.Screen.Height = height;
         try

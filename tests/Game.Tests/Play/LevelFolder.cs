@@ -12,7 +12,7 @@ namespace Snapfruit.Game.Tests.Play;
 /// </summary>
 internal sealed class LevelFolder : IDisposable
 {
-    private readonly TempDirectory _dir = new();
+    private readonly TempFolder _dir = new();
 
     public string Path => _dir.Path;
 

@@ -132,7 +132,7 @@ public sealed class LevelFileFuzzTests
         LevelSceneShape shape = LevelSceneShape.From(t.Scene.LevelProcesser);
         string[] names = RepoPaths.ShippedLevelFiles();
         string[] shipped = names.Select(f => File.ReadAllText(Path.Combine(RepoPaths.LevelsDirectory, f))).ToArray();
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         for (int i = 0; i < names.Length; i++) dir.Write(names[i], shipped[i]);
         var damaged = new List<string>();
         int n = 0;

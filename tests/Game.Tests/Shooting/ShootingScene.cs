@@ -13,7 +13,7 @@ public sealed class ShootingScene : IDisposable
 {
     /// <summary>The frame length the tests step with.</summary>
     public float FrameTime { get; }
-    public static readonly Vector3 PlayerStart = new(0f, 1.25f, -7.2f);
+    public static readonly Vector3 PlayerStart = SceneTuning.PlayerStart;
 
     public FakeTimeProvider Time { get; } = new();
     public EngineContext Context { get; }
@@ -27,7 +27,7 @@ public sealed class ShootingScene : IDisposable
     public ShootingScene(float frameTime, params (int HeadType, Vector3 Position)[] enemies)
     {
         FrameTime = frameTime;
-        Context = new EngineContext(new EngineOptions { InMemory = true, TimeProvider = Time, Seed = 7 });
+        Context = TestRun.New(seed: 7, time: Time);
         Scene scene = Context.Scene;
 
         SceneObject ground = scene.CreateObject("Ground");

@@ -162,7 +162,7 @@ public sealed class DataModelTests : IDisposable
     [Fact]
     public void ADateReadsBackWithFullPrecisionInTheRunAndWholeSecondsAfterARestart()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TempFolder();
         Restart(folder.Path);
         var saved = new DateTime(2023, 11, 4, 17, 30, 45, 678);
         DataModel.Save("d", saved);
@@ -175,7 +175,7 @@ public sealed class DataModelTests : IDisposable
     [Fact]
     public void SavedValuesSurviveARestartButTheCacheDoesNot()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TempFolder();
         Restart(folder.Path);
         DataModel.Save("level", 12);
         int[] cached = DataModel.GetData("arr", new[] { 1, 2 });
@@ -290,7 +290,7 @@ public sealed class DataModelTests : IDisposable
     [Fact]
     public void EverySaveFlushesTheStore()
     {
-        using var folder = new TempDataFolder();
+        using var folder = new TempFolder();
         Restart(folder.Path);
         DataModel.Save("i", 1);
         DataModel.Save("s", "x");

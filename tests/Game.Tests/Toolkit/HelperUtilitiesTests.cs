@@ -12,7 +12,7 @@ public sealed class HelperUtilitiesTests : IDisposable
     private readonly FakeTimeProvider _time = new();
     private readonly EngineContext _ctx;
 
-    public HelperUtilitiesTests() => _ctx = new EngineContext(new EngineOptions { InMemory = true, Seed = 7, TimeProvider = _time });
+    public HelperUtilitiesTests() => _ctx = TestRun.New(seed: 7, time: _time);
 
     public void Dispose() => _ctx.Dispose();
 
@@ -243,7 +243,7 @@ public sealed class HelperUtilitiesTests : IDisposable
     {
         int[] Run()
         {
-            using var ctx = new EngineContext(new EngineOptions { InMemory = true, Seed = 42 });
+            using var ctx = TestRun.New(seed: 42);
             int[] a = Enumerable.Range(0, 20).ToArray();
             Helper.ShuffleArray(a);
             return a;

@@ -13,7 +13,7 @@ public sealed class HelperUtilitiesVibrationTests : IDisposable
 
     public HelperUtilitiesVibrationTests()
     {
-        _ctx = new EngineContext(new EngineOptions { InMemory = true, TimeProvider = _time, CaptureLog = true, LogConsole = TextWriter.Null });
+        _ctx = TestRun.New(time: _time);
         _ctx.Services.Set<IHaptics>(_haptics);
     }
 
@@ -74,7 +74,7 @@ public sealed class HelperUtilitiesVibrationTests : IDisposable
     [Fact]
     public void Vibrate_WithoutInstalledHaptics_UsesTheCameraShake()
     {
-        using var bare = new EngineContext(new EngineOptions { InMemory = true });
+        using var bare = TestRun.New();
         Helper.Vibrate(VibrationType.Hard);
         var shake = Assert.IsType<CameraShakeHaptics>(bare.Services.Get<IHaptics>());
         Assert.Equal(CameraShakeHaptics.HeavyStrength, shake.Amplitude);

@@ -17,7 +17,7 @@ public sealed class TweenFacadeTests : IDisposable
 
     public TweenFacadeTests()
     {
-        _context = new EngineContext(new EngineOptions { InMemory = true, TimeProvider = _clock, CaptureLog = true });
+        _context = TestRun.New(time: _clock);
         _go = _context.Scene.CreateObject("ring");
         _context.Frame(Dt); // the game is playing from here on
     }
@@ -238,7 +238,7 @@ public sealed class TweenFacadeTests : IDisposable
         Vector3 world = OrvelTween.GetVector3(_go, turn);
 
         Assert.Equal(new Vector3(2, 5, 4), Info(scale.id).To);
-        Assert.Equal(new Vector3(45, 20, 30), local, new Vector3Near());
+        VectorAssert.Near(new Vector3(45, 20, 30), local, 1e-3f);
         Assert.Equal(new Vector3(45, _go.Transform.EulerAngles.Y, _go.Transform.EulerAngles.Z), world);
         Assert.NotEqual(local.Y, world.Y);
     }
@@ -288,7 +288,7 @@ public sealed class TweenFacadeTests : IDisposable
         Assert.Null(OrvelTween.RotateTo(_go, p));
         OrvelTween.MoveTo(_go, Params());
 
-        Assert.Equal(new Vector3(0, 90, 0), _go.Transform.LocalEulerAngles, new Vector3Near());
+        VectorAssert.Near(new Vector3(0, 90, 0), _go.Transform.LocalEulerAngles, 1e-3f);
         Assert.Null(p.id);
         Assert.Equal(1, Library.ActiveCount);
         Assert.Same(_go, OrvelTween.StopTween(_go)); // the empty runner entry is fine
@@ -340,11 +340,5 @@ public sealed class TweenFacadeTests : IDisposable
     {
         Assert.Throws<ArgumentNullException>(() => OrvelTween.MoveTo((SceneObject)null!, new TweenParams<int>()));
         Assert.Throws<InvalidOperationException>(() => OrvelTween.MoveTo(_go, new TweenParams<int> { isRectTransform = true }));
-    }
-
-    private sealed class Vector3Near : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
-        public int GetHashCode(Vector3 v) => 0;
     }
 }

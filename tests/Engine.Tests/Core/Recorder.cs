@@ -1,17 +1,5 @@
 namespace Snapfruit.Engine.Tests.Core;
 
-internal static class TestRuns
-{
-    /// <summary>A run in memory whose log is captured and kept off the console.</summary>
-    public static EngineContext New(TimeProvider? time = null) => new(new EngineOptions
-    {
-        InMemory = true,
-        TimeProvider = time,
-        CaptureLog = true,
-        LogConsole = TextWriter.Null,
-    });
-}
-
 /// <summary>Writes what happens to it, in order, to a shared list.</summary>
 internal class Recorder : Component
 {

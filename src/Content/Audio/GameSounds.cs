@@ -1,0 +1,163 @@
+using OrvelSDK;
+using Snapfruit.Engine;
+using Snapfruit.Game;
+
+namespace Snapfruit.Content.Audio;
+
+/// <summary>
+/// Which moment plays which clip, how loud and at what pitch, and the two stored switches: sound
+/// (<see cref="DataModel.IsSoundOpen"/>, everything) and music (<see cref="DataModel.IsMusicOpen"/>).
+/// Switching sound off silences what is playing at once and the mixer then gives exact silence.
+/// The music loops under play: from the first tap of a level until it is won, lost or rebuilt.
+/// Variations come from a counter of its own, never from the game's seeded generator, so a run plays
+/// the same with sound on or off.
+/// </summary>
+public sealed class GameSounds : Component, ISoundMoments
+{
+    /// <summary>How far apart in pitch the bands of a volley are: ±this, as a fraction.</summary>
+    public const float BandPitchSpread = 0.09f;
+
+    /// <summary>The most a band's sound is held back after it leaves, seconds, so two in one frame still part.</summary>
+    public const float BandDelaySpread = 0.006f;
+
+    public const float BandVolume = 0.55f;
+    public const float MusicVolume = 1f;
+
+    private SoundBank? _bank;
+    private AudioMixer _mixer = null!;
+    private bool _soundOpen, _musicOpen, _inPlay;
+    private uint _variation = 0x9E3779B9u;
+
+    public AudioMixer Mixer => _mixer;
+    public SoundBank Bank => _bank ??= SoundBank.Shared;
+
+    /// <summary>Between a level's first tap and its end: the music's time.</summary>
+    public bool InPlay => _inPlay;
+
+    /// <summary>Hooks the run's moments to the shared bank (made meanwhile on a worker) through the run's mixer.</summary>
+    public void Setup()
+    {
+        SoundBank.Prepare();
+        _mixer = AudioMixer.Of(Context);
+        _soundOpen = DataModel.IsSoundOpen;
+        _musicOpen = DataModel.IsMusicOpen;
+        ApplyMaster();
+        Context.Services.Set<ISoundMoments>(this);
+    }
+
+    public bool SoundOpen
+    {
+        get => _soundOpen;
+        set
+        {
+            if (value == _soundOpen) return;
+            _soundOpen = value;
+            DataModel.IsSoundOpen = value;
+            if (!value) _mixer.StopAll();
+            ApplyMaster();
+        }
+    }
+
+    public bool MusicOpen
+    {
+        get => _musicOpen;
+        set
+        {
+            if (value == _musicOpen) return;
+            _musicOpen = value;
+            DataModel.IsMusicOpen = value;
+            if (!value) _mixer.StopMusic();
+        }
+    }
+
+    private void ApplyMaster() => _mixer.MasterVolume = _soundOpen ? 1f : 0f;
+
+    protected override void OnFrame()
+    {
+        // The level was rebuilt without an end (restarted from the pause overlay, a fall out of the
+        // world) and waits for its first tap again: that is not play, so the music stops.
+        if (_inPlay && PlayerMovement.Instance.startInput)
+        {
+            _inPlay = false;
+            _mixer.StopMusic();
+        }
+        // Music that should be playing but is not (switched on while paused, held at the tap): start it
+        // as soon as the mixer runs.
+        if (_inPlay && _soundOpen && _musicOpen && _mixer.Music == null && !_mixer.IsHeld)
+            _mixer.PlayMusic(Bank.Music, MusicVolume);
+    }
+
+    public void Play(SoundMoment moment, int variant)
+    {
+        SoundBank bank = Bank;
+        switch (moment)
+        {
+            case SoundMoment.LevelStart:
+                _inPlay = true;
+                Effect(bank.Click, 0.8f);
+                if (_soundOpen && _musicOpen) _mixer.PlayMusic(bank.Music, MusicVolume);
+                return;
+            case SoundMoment.Win:
+            case SoundMoment.Loss:
+                _inPlay = false;
+                _mixer.StopMusic();
+                Effect(moment == SoundMoment.Win ? bank.Win : bank.Loss, 1f);
+                return;
+        }
+        if (!_soundOpen) return;
+        switch (moment)
+        {
+            case SoundMoment.BandRelease:
+            {
+                // Each band of the volley its own pitch (a fixed spread in a shuffled order, a little
+                // jitter on top), a few milliseconds of its own delay and a place across the stereo field.
+                int slot = (variant * 5 + 3) % PlayerController.BandsPerVolley;
+                float spread = slot / (float)(PlayerController.BandsPerVolley - 1) * 2f - 1f;
+                float pitch = 1f + spread * BandPitchSpread + (Next() - 0.5f) * 0.02f;
+                float delay = variant == 0 ? 0f : Next() * BandDelaySpread;
+                _mixer.Play(bank.BandRelease, BandVolume, pitch, spread * 0.35f, delay);
+                return;
+            }
+            case SoundMoment.RingLanding:
+                _mixer.Play(bank.RingLanding, 0.7f, 0.95f + 0.05f * Math.Min(variant, 5) + (Next() - 0.5f) * 0.04f);
+                return;
+            case SoundMoment.Squeeze: Effect(bank.Squeeze, 0.9f); return;
+            case SoundMoment.Burst: Effect(bank.BurstOf(variant), 1f); return;
+            case SoundMoment.EnemyDeath: Effect(bank.EnemyDeath, 0.9f); return;
+            case SoundMoment.EnemyPunch: Effect(bank.EnemyPunch, 1f); return;
+            case SoundMoment.Travel: Effect(bank.Travel, 0.7f); return;
+            case SoundMoment.Jump: Effect(bank.Jump, 0.8f); return;
+            case SoundMoment.CrateBreak: Effect(bank.CrateBreak, 0.8f); return;
+            case SoundMoment.Click: Effect(bank.Click, 0.8f); return;
+        }
+    }
+
+    private void Effect(SoundClip clip, float volume)
+    {
+        if (!_soundOpen) return;
+        _mixer.Play(clip, volume, 1f + (Next() - 0.5f) * 0.04f);
+    }
+
+    /// <summary>0 to 1, from a xorshift of this component's own.</summary>
+    private float Next()
+    {
+        uint x = _variation;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _variation = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
+}
+
+/// <summary>Builds the sound object of the scene: the bank hooked to the game's moments.</summary>
+public static class SoundBuilder
+{
+    public static GameSounds Build(Scene scene, SceneObject parent)
+    {
+        SceneObject o = scene.CreateObject("Sound", parent.Transform);
+        GameSounds sounds = o.AddComponent<GameSounds>();
+        sounds.Setup();
+        return sounds;
+    }
+}
