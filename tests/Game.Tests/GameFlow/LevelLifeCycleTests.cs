@@ -1,7 +1,7 @@
+using System.Numerics;
 using OrvelSDK;
 using Snapfruit.Content;
 using Snapfruit.Engine;
-using System.Numerics;
 using Snapfruit.Game.Tests.Levels;
 using Snapfruit.Game.Tests.Play;
 using Snapfruit.Game.Tests.Shooting;

@@ -9,7 +9,7 @@ public sealed class CameraTurnerTests : IDisposable
 {
     private static readonly Vector3 Eye = new(0f, 5f, 0f);
 
-    private readonly EngineContext _run = new(new EngineOptions { InMemory = true, CaptureLog = true, LogConsole = TextWriter.Null });
+    private readonly EngineContext _run = TestRun.New();
     private readonly CameraController _turner;
     private readonly Stage _stage;
     private readonly SceneObject _enemy;

@@ -148,7 +148,7 @@ public sealed class TravelTests
     [InlineData(5f, 0f, 36f, 5f, 0f, 0f, 12f, 36f)]
     public void The_leg_speed_and_the_ranking_distance_are_city_block_measures(float ox, float oy, float oz, float tx, float ty, float tz, float speed, float distance)
     {
-        using var run = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
+        using EngineContext run = TestRun.New();
         PlayerMovement movement = run.Scene.CreateObject("player").AddComponent<PlayerMovement>();
         Vector3 orj = new(ox, oy, oz), target = new(tx, ty, tz);
 
