@@ -51,9 +51,17 @@ for rid in "${rids[@]}"; do
   echo "package: $name"
   icon_args=()
   [ "$rid" = win-x64 ] && icon_args=(-p:SnapfruitIcon="$work/icon/snapfruit.ico")
+  # Publishing restores the ReadyToRun and trimming packages, which the lock files of a plain build
+  # (the ones CI checks) do not hold: they are put back as they were afterwards.
+  lock_keep=$work/locks-$rid
+  mkdir -p "$lock_keep"
+  for lock in src/*/packages.lock.json; do mkdir -p "$lock_keep/$(dirname "$lock")"; cp "$lock" "$lock_keep/$lock"; done
+  trap 'for lock in src/*/packages.lock.json; do [ -f "$lock_keep/$lock" ] && cp "$lock_keep/$lock" "$lock"; done' EXIT
   dotnet publish src/Desktop/Snapfruit.Desktop.csproj -c Release -r "$rid" -p:PublishProfile=Package \
     -p:SnapfruitReadyToRun="${SNAPFRUIT_R2R:-true}" -p:SnapfruitTrimmed="${SNAPFRUIT_TRIM:-true}" \
     "${icon_args[@]}" -o "$out" -nologo -v:quiet >/dev/null
+  for lock in src/*/packages.lock.json; do cp "$lock_keep/$lock" "$lock"; done
+  trap - EXIT
   rm -f "$out"/*.pdb
 
   mkdir -p "$stage"

@@ -4,5 +4,6 @@ namespace Snapfruit.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => HostProgram.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) =>
+        HostProgram.Run(args, new BestEffortWriter(Console.Out), new BestEffortWriter(Console.Error));
 }

@@ -72,6 +72,7 @@ public class HeadlessRunTests
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
+    [InlineData("HUP")] // the terminal closed
     public async Task Signal_EndsAnEndlessRun_LikeClosingTheWindow(string signal)
     {
         using var data = new TempFolder();

@@ -93,8 +93,10 @@ public sealed class AutoplayBot
     private void WatchForLevelEnd(EndGameManager end, PlayerMovement player)
     {
         bool onWait = end.isOnWait;
+        // A win is the end stage reached (the counter also grows, except at its top).
         if (onWait && !_wasOnWait)
-            Ended(DataModel.CurrentLevel > _counterAtStart ? LevelResult.Won : LevelResult.Lost);
+            Ended(DataModel.CurrentLevel > _counterAtStart || StageManager.Instance.activeStage is { isEndGame: true }
+                ? LevelResult.Won : LevelResult.Lost);
         else if (!onWait && !_wasWaitingForTap && player.startInput)
             Ended(LevelResult.Fell); // rebuilt at once, without the end pause: a fall out of the world
         _wasOnWait = onWait;

@@ -33,6 +33,12 @@ public static class LevelAssetLoader
 {
     public const string FilePattern = "*.json";
 
+    /// <summary>The most bytes a level file may have; the shipped ones have under 10 KiB.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The most items a level file may list; a shipped level uses under a hundred.</summary>
+    public const int MaxItems = 4096;
+
     private static readonly FieldInfo[] s_itemFields = typeof(SingleItem)
         .GetFields(BindingFlags.Public | BindingFlags.Instance)
         .OrderBy(f => f.MetadataToken)
@@ -44,20 +50,26 @@ public static class LevelAssetLoader
         var result = new LevelLoadResult();
         if (!Directory.Exists(directory))
         {
-            result.Errors.Add($"level directory '{directory}' does not exist");
+            result.Errors.Add($"level directory '{Printable.Escape(directory)}' does not exist");
             log?.Error(result.Errors[^1]);
             return result;
         }
-        string[] files = Directory.GetFiles(directory, FilePattern);
+        string[] files;
+        try { files = Directory.GetFiles(directory, FilePattern); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            result.Errors.Add($"level directory '{Printable.Escape(directory)}' cannot be read ({e.Message})");
+            log?.Error(result.Errors[^1]);
+            return result;
+        }
         Array.Sort(files, StringComparer.Ordinal);
         foreach (string path in files)
         {
-            string fileName = Path.GetFileName(path);
-            string text;
-            try { text = File.ReadAllText(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            string fileName = Printable.Escape(Path.GetFileName(path));
+            string? text = ReadLevelText(path, fileName, out string? unreadable);
+            if (text == null)
             {
-                Refuse(result, log, $"level file '{fileName}' refused: it cannot be read ({e.Message})");
+                Refuse(result, log, unreadable!);
                 continue;
             }
             SingleLevel? level = Parse(fileName, text, shape, out string? error);
@@ -75,10 +87,66 @@ public static class LevelAssetLoader
         LevelLoadResult result = LoadDirectory(directory, shape, log);
         if (result.Levels.Count == 0)
         {
-            string why = result.Errors.Count == 0 ? $"no level files (*.json) in '{directory}'" : $"none of the level files in '{directory}' could be loaded";
+            string shown = Printable.Escape(directory);
+            string why = result.Errors.Count == 0 ? $"no level files (*.json) in '{shown}'" : $"none of the level files in '{shown}' could be loaded";
             throw new NoLevelsException($"no levels to play: {why}");
         }
         return result;
+    }
+
+    /// <summary>
+    /// A level file's text, read only from a regular file within <see cref="MaxFileBytes"/> and listing
+    /// at most <see cref="MaxItems"/> items (a byte order mark picks the encoding, as editors write
+    /// them); null with the refusal when it is not such a file.
+    /// </summary>
+    private static string? ReadLevelText(string path, string fileName, out string? refusal)
+    {
+        refusal = null;
+        FileRead read = DataFiles.Read(path, MaxFileBytes);
+        if (read.Status != FileReadStatus.Read)
+        {
+            refusal = $"level file '{fileName}' refused: {read.Problem ?? "it is gone"}";
+            return null;
+        }
+        string text;
+        using (var reader = new StreamReader(new MemoryStream(read.Bytes!), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
+            text = reader.ReadToEnd();
+        if (CountItemsOver(text, MaxItems) is int seen)
+        {
+            refusal = $"level file '{fileName}' refused: field 'items': more than {MaxItems} items (at least {seen})";
+            return null;
+        }
+        return text;
+    }
+
+    /// <summary>The number of entries of the top-level <c>items</c> list once it passes the limit; null while it does not (or the text is no JSON, which the parse reports).</summary>
+    private static int? CountItemsOver(string text, int limit)
+    {
+        byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 64 });
+        try
+        {
+            bool inItems = false;
+            int count = 0;
+            while (reader.Read())
+            {
+                if (!inItems)
+                {
+                    if (reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == 1 && reader.ValueTextEquals("items"u8))
+                    {
+                        reader.Read();
+                        if (reader.TokenType != JsonTokenType.StartArray) return null;
+                        inItems = true;
+                    }
+                    continue;
+                }
+                if (reader.TokenType == JsonTokenType.EndArray && reader.CurrentDepth == 1) return null;
+                if (reader.CurrentDepth == 2 && reader.TokenType is not (JsonTokenType.EndObject or JsonTokenType.EndArray) && ++count > limit)
+                    return count;
+            }
+        }
+        catch (JsonException) { }
+        return null;
     }
 
     private static void Refuse(LevelLoadResult result, Log? log, string message)

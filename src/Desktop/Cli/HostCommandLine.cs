@@ -4,6 +4,7 @@ using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Reflection;
+using Snapfruit.Engine;
 
 namespace Snapfruit.Desktop.Cli;
 
@@ -99,7 +100,9 @@ public static class HostCommandLine
                 r.AddError("--screenshot: screenshots need a window; leave out --headless");
             // An option given without its value already has the parser's error, and reading its value would throw.
             if (HasValue(r, levelsDir) && r.GetValue(levelsDir) is string dir && !Directory.Exists(dir))
-                r.AddError($"--levels-dir: no such folder '{dir}'");
+                r.AddError($"--levels-dir: no such folder '{Printable.Escape(dir)}'");
+            if (HasValue(r, dataDir) && string.IsNullOrWhiteSpace(r.GetValue(dataDir)))
+                r.AddError("--data-dir: the folder name is empty");
             if (r.GetResult(edit) is { Tokens.Count: > 0 })
             {
                 if (r.GetValue(headless)) r.AddError("--edit: the editor needs a window; leave out --headless");

@@ -23,6 +23,10 @@ public readonly record struct WindowSize(int Width, int Height)
         return true;
     }
 
+    /// <summary>This size with each side cut down to the given bounds (never below <see cref="Min"/>).</summary>
+    public WindowSize FitWithin(int maxWidth, int maxHeight) =>
+        new(Math.Clamp(Width, Min, Math.Max(Min, maxWidth)), Math.Clamp(Height, Min, Math.Max(Min, maxHeight)));
+
     public static bool IsValid(int width, int height) => width is >= Min and <= Max && height is >= Min and <= Max;
 
     public override string ToString() => $"{Width}x{Height}";

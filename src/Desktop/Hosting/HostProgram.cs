@@ -29,18 +29,31 @@ public static class HostProgram
             return Failure;
         }
 
+        // One copy of the game per data folder: a second one would overwrite the first one's progress.
+        string dataDir = Path.GetFullPath(options.DataDirectory ?? DataFolder.Resolve());
+        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(dataDir, out bool inUse, out string? lockProblem);
+        if (inUse)
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: the data folder {Printable.Escape(dataDir)} is in use by another running copy of the game; close that one or give this one another --data-dir");
+            return Failure;
+        }
+
         EngineContext context;
         try
         {
-            context = new EngineContext(new EngineOptions { DataDirectory = options.DataDirectory, Seed = options.Seed });
+            context = new EngineContext(new EngineOptions { DataDirectory = dataDir, Seed = options.Seed });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"{HostCommandLine.ProgramName}: the data folder cannot be used: {e.Message}");
+            error.WriteLine($"{HostCommandLine.ProgramName}: the data folder cannot be used: {Printable.Escape(e.Message)}");
             return Failure;
         }
         using (context)
+        {
+            if (lockProblem != null)
+                context.Log.Warning($"the data folder cannot be locked against a second copy of the game ({lockProblem}); playing on without the lock");
             return Play(context, options, output, error);
+        }
     }
 
     private static int Play(EngineContext context, HostOptions options, TextWriter output, TextWriter error)
@@ -49,18 +62,32 @@ public static class HostProgram
         var stop = new StopRequest();
         using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Request(); });
         using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Request(); });
+        // The terminal closing (SIGHUP) would otherwise end the process at once, skipping the quit save.
+        using PosixSignalRegistration hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; stop.Request(); });
 
         string dataDir = context.DataDirectory!;
         if (options.ResetProgress)
         {
             context.Prefs.DeleteAll();
-            context.Prefs.Flush();
+            if (!context.Prefs.Flush())
+            {
+                error.WriteLine($"{HostCommandLine.ProgramName}: --reset-progress: the saved progress could not be deleted ({Printable.Escape(context.Prefs.LastFlushError)}); nothing was changed");
+                return Failure;
+            }
             context.Log.Info("progress reset: the preferences store is empty");
         }
 
         WindowSize size = options.Size
             ?? (options.Headless ? null : HostSettingsFile.LoadWindowSize(dataDir, context.Log))
             ?? WindowSize.Default;
+        // A window opens no larger than the screen it is on (what was asked for may be remembered from
+        // another screen, or be a typing slip of 16384x16384 that would take gigabytes).
+        if (!options.Headless && DisplayCheck.ScreenSize() is (int screenWidth, int screenHeight))
+        {
+            WindowSize fitted = size.FitWithin(screenWidth, screenHeight);
+            if (fitted != size) context.Log.Info($"window {size} does not fit the {screenWidth}x{screenHeight} screen; opening it at {fitted}");
+            size = fitted;
+        }
         // An explicit size asks for a window; otherwise the last run's fullscreen choice holds.
         bool fullscreen = !options.Headless
             && (options.Fullscreen || (options.Size == null && HostSettingsFile.LoadFullscreen(dataDir)));
@@ -78,8 +105,8 @@ public static class HostProgram
         }
         catch (Exception e)
         {
-            context.Log.Exception(e, "building the scene");
-            error.WriteLine($"{HostCommandLine.ProgramName}: the game could not start: {e.Message}");
+            context.Log.FileOnly(e, "building the scene");
+            error.WriteLine($"{HostCommandLine.ProgramName}: the game could not start: {Printable.Escape(e.Message)}");
             return Failure;
         }
         EditorHost? editor = null;
@@ -87,7 +114,7 @@ public static class HostProgram
         {
             if (options.EditPath != null && EditorHost.CheckEditFile(game.Scene, options.EditPath) is string why)
             {
-                error.WriteLine($"{HostCommandLine.ProgramName}: {why}");
+                error.WriteLine($"{HostCommandLine.ProgramName}: {Printable.Escape(why)}");
                 return Failure;
             }
             editor = new EditorHost(game.Scene, options.EditPath, output);
@@ -106,8 +133,8 @@ public static class HostProgram
         }
         catch (InvalidOperationException e) // the GPU cannot do what the renderer needs
         {
-            context.Log.Exception(e, "opening the window");
-            error.WriteLine($"{HostCommandLine.ProgramName}: the window could not be set up: {e.Message}");
+            context.Log.FileOnly(e, "opening the window");
+            error.WriteLine($"{HostCommandLine.ProgramName}: the window could not be set up: {Printable.Escape(e.Message)}");
             return Failure;
         }
         IAudioOutput? audio;
@@ -118,7 +145,7 @@ public static class HostProgram
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             surface.Dispose();
-            error.WriteLine($"{HostCommandLine.ProgramName}: --audio-out: {e.Message}");
+            error.WriteLine($"{HostCommandLine.ProgramName}: --audio-out: {Printable.Escape(e.Message)}");
             return Failure;
         }
         AudioMixer.Of(context).Output = audio;
@@ -136,7 +163,7 @@ public static class HostProgram
             }
             if (options.ScreenshotPath != null && !loop.ScreenshotWritten)
             {
-                error.WriteLine($"{HostCommandLine.ProgramName}: the screenshot {options.ScreenshotPath} could not be written");
+                error.WriteLine($"{HostCommandLine.ProgramName}: the screenshot {Printable.Escape(options.ScreenshotPath)} could not be written");
                 result = Failure;
             }
             if (options.CapturePath != null && !WriteCapture(game, options.CapturePath, context.Log, error))
@@ -187,8 +214,8 @@ public static class HostProgram
         }
         catch (Exception e)
         {
-            log.Exception(e, "capturing the level");
-            error.WriteLine($"{HostCommandLine.ProgramName}: --capture: {e.Message}");
+            log.FileOnly(e, "capturing the level");
+            error.WriteLine($"{HostCommandLine.ProgramName}: --capture: {Printable.Escape(e.Message)}");
             return false;
         }
     }

@@ -13,16 +13,21 @@ public static class HostSettingsFile
 {
     public const string FileName = "host.json";
 
+    /// <summary>The most bytes <c>host.json</c> may have; it holds a few numbers.</summary>
+    public const int MaxFileBytes = 64 << 10;
+
     public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FileName);
 
     /// <summary>The remembered window size; null when there is none or the file cannot be used (logged).</summary>
     public static WindowSize? LoadWindowSize(string dataDirectory, Log log)
     {
         string path = PathIn(dataDirectory);
-        if (!File.Exists(path)) return null;
+        FileRead read = DataFiles.Read(path, MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing) return null;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (read.Status == FileReadStatus.Refused) throw new IOException(read.Problem);
+            using JsonDocument doc = JsonDocument.Parse(read.Utf8);
             JsonElement root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Object
                 && TryGetInt(root, "windowWidth", out int width)
@@ -33,7 +38,9 @@ public static class HostSettingsFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            log.Warning($"{path} could not be read ({e.Message}); using the default window size");
+            // The parser's message quotes the file's bytes: say where instead.
+            string why = e is JsonException j ? $"not valid JSON at line {(j.LineNumber ?? 0) + 1}" : e.Message;
+            log.Warning($"{path} could not be read ({why}); using the default window size");
         }
         return null;
     }
@@ -44,11 +51,11 @@ public static class HostSettingsFile
     /// </summary>
     public static bool LoadFullscreen(string dataDirectory)
     {
-        string path = PathIn(dataDirectory);
-        if (!File.Exists(path)) return false;
+        FileRead read = DataFiles.Read(PathIn(dataDirectory), MaxFileBytes);
+        if (read.Status != FileReadStatus.Read) return false;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using JsonDocument doc = JsonDocument.Parse(read.Utf8);
             return doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty(FullscreenField, out JsonElement e)
                 && e.ValueKind == JsonValueKind.True;
@@ -71,19 +78,17 @@ public static class HostSettingsFile
     public static void SaveWindowSize(string dataDirectory, WindowSize size, Log log, bool fullscreen = false)
     {
         string path = PathIn(dataDirectory);
-        string temp = path + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            DataFiles.Replace(path, stream =>
             {
+                using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
                 json.WriteStartObject();
                 json.WriteNumber("windowWidth", size.Width);
                 json.WriteNumber("windowHeight", size.Height);
                 json.WriteBoolean(FullscreenField, fullscreen);
                 json.WriteEndObject();
-            }
-            File.Move(temp, path, overwrite: true);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -14,6 +14,33 @@ public static partial class DisplayCheck
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
+
+    /// <summary>The size in pixels of the X display's default screen; null when there is no display to ask.</summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        try
+        {
+            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return null;
+            try
+            {
+                int screen = XDefaultScreen(d);
+                int w = XDisplayWidth(d, screen), h = XDisplayHeight(d, screen);
+                return w > 0 && h > 0 ? (w, h) : null;
+            }
+            finally { _ = XCloseDisplay(d); }
+        }
+        catch (DllNotFoundException) { return null; }
+    }
+
     /// <summary>True when an X display answers and the GL library is present; otherwise why not, in a few words.</summary>
     public static bool CanOpenWindow(out string why)
     {

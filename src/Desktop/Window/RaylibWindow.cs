@@ -39,10 +39,12 @@ public sealed class RaylibWindow : IFrameSurface
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open its window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        FitMonitor(log);
         Raylib.SetTargetFPS(0);
         if (icon != null) SetIcon(icon);
-        _windowedWidth = width;
-        _windowedHeight = height;
+        // The size shown (after fitting the monitor) is the one to come back to, and to remember.
+        _windowedWidth = Raylib.GetScreenWidth();
+        _windowedHeight = Raylib.GetScreenHeight();
         if (fullscreen) Fullscreen = true;
         try { _renderer = new SceneRenderer(log); }
         catch
@@ -52,6 +54,21 @@ public sealed class RaylibWindow : IFrameSurface
         }
         _overlay = new DebugOverlayRenderer(log, width, height);
         _open = true;
+    }
+
+    /// <summary>
+    /// One X screen may span several monitors: the window is cut down to the monitor it opened on, so no
+    /// part of it lies off that monitor's edge (the size remembered at exit is then the one shown).
+    /// </summary>
+    private static void FitMonitor(Log log)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        int fw = Math.Min(w, mw), fh = Math.Min(h, mh);
+        Raylib.SetWindowSize(fw, fh);
+        log.Info($"window {w}x{h} does not fit monitor {monitor} ({mw}x{mh}); showing it at {fw}x{fh}");
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();

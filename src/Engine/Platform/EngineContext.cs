@@ -252,8 +252,7 @@ public sealed class EngineContext : IDisposable
         Clock.IsPlaying = false;
         HasQuit = true;
         Routines.Clear();
-        try { Prefs.Flush(); }
-        catch (IOException e) { Log.Error($"preferences could not be saved: {e.Message}"); }
+        if (!Prefs.Flush()) Log.Error($"the progress of this run could not be saved ({Prefs.LastFlushError}); {PreferencesStore.FileName} keeps what was saved before");
     }
 
     public void Dispose()

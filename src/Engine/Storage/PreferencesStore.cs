@@ -10,9 +10,14 @@ namespace Snapfruit.Engine;
 ///
 /// File format: one object whose members are the keys; each value is an object with exactly one of
 /// <c>{"int": n}</c>, <c>{"float": x}</c> or <c>{"string": "..."}</c>. A flush writes a temporary file
-/// beside the store, syncs it to disk and renames it over the old file, so a crash leaves either the
-/// old or the new file, never a torn one. A file that cannot be read is moved aside as
-/// <c>prefs.json.corrupt-&lt;UTC time&gt;</c> with one log line, and the store starts empty.
+/// beside the store (created fresh, never through a link), syncs it to disk and renames it over the
+/// old file, so a crash leaves either the old or the new file, never a torn one.
+///
+/// Reading keeps what can be kept. An entry that does not read (a mistyped value) is dropped and the
+/// rest are kept; the whole file is first copied to <c>prefs.json.corrupt-&lt;UTC time&gt;</c>, with one
+/// log line. A file that is not a regular file, is larger than <see cref="MaxFileBytes"/> or holds no
+/// readable entry at all is moved aside under that name, and the store starts empty. A UTF-8 byte
+/// order mark is skipped.
 /// </summary>
 public sealed class PreferencesStore
 {
@@ -34,6 +39,7 @@ public sealed class PreferencesStore
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly Log? _log;
     private bool _dirty;
+    private bool _failing;
 
     /// <summary>A store kept in memory only (tools and tests); <see cref="Flush"/> writes nothing.</summary>
     public PreferencesStore() { }
@@ -86,23 +92,44 @@ public sealed class PreferencesStore
         _dirty = true;
     }
 
-    /// <summary>Writes the entries to the file when anything changed since the last flush.</summary>
-    public void Flush()
+    /// <summary>
+    /// Writes the entries to the file when anything changed since the last flush. Never throws for the
+    /// disk: a write that fails (no space, no permission, something in the way) leaves the last good
+    /// file as it was and the entries waiting for the next flush; the first failure of a run of them is
+    /// logged in one line. False when the entries could not be written.
+    /// </summary>
+    public bool Flush()
     {
-        if (FilePath == null || !_dirty) return;
-        string dir = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(dir);
-        string tmp = FilePath + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        if (FilePath == null || !_dirty) return true;
+        try
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            DataFiles.Replace(FilePath, stream =>
+            {
+                using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
                 Write(writer);
-            stream.Flush(flushToDisk: true);
+            });
         }
-        File.Move(tmp, FilePath, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LastFlushError = e.Message;
+            if (!_failing) _log?.Warning($"progress could not be saved to {FilePath} ({e.Message}); the last saved file is kept and later saves try again");
+            _failing = true;
+            return false;
+        }
+        if (_failing) _log?.Info($"progress saved to {FilePath} again");
+        _failing = false;
+        LastFlushError = null;
         _dirty = false;
         FlushCount++;
+        return true;
     }
+
+    /// <summary>Why the last flush failed; null when it did not.</summary>
+    public string? LastFlushError { get; private set; }
+
+    /// <summary>Whether entries changed since the last successful flush.</summary>
+    public bool HasUnsavedChanges => _dirty;
 
     private void Write(Utf8JsonWriter w)
     {
@@ -127,55 +154,158 @@ public sealed class PreferencesStore
     private void Load()
     {
         string path = FilePath!;
-        if (!File.Exists(path)) return;
+        FileRead read = DataFiles.Read(path, MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing) return;
+        if (read.Status == FileReadStatus.Refused)
+        {
+            SetAside(path, read.Problem!);
+            return;
+        }
+        List<string> dropped = Parse(read.Utf8.Span, _entries, out string? broken);
+        if ((broken != null || dropped.Count > 0) && _entries.Count == 0)
+        {
+            broken ??= dropped.Count == 1 ? $"entry {dropped[0]}" : $"no entry reads: {string.Join("; ", dropped.Take(3))}{(dropped.Count > 3 ? "; ..." : "")}";
+            _entries.Clear();
+            SetAside(path, broken);
+            return;
+        }
+        if (broken == null && dropped.Count == 0) return;
+
+        // Some entries read and some do not: keep the ones that do, rewrite the file without the others
+        // and keep a copy of the whole file as it was, so nothing is lost.
+        var why = new StringBuilder();
+        if (dropped.Count > 0)
+            why.Append(dropped.Count == 1 ? "entry " : $"{dropped.Count} entries ").Append(string.Join("; ", dropped.Take(3)))
+               .Append(dropped.Count > 3 ? "; ..." : "");
+        if (broken != null) why.Append(why.Length > 0 ? "; " : "").Append(broken).Append(", and what follows");
+        string aside = AsideName(path);
+        string copied;
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            var parsed = Parse(bytes);
-            foreach (var (k, e) in parsed) _entries[k] = e;
+            File.Copy(path, aside);
+            copied = $"the whole file was copied to {aside}";
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException or ArgumentException)
-        {
-            string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
-            string note;
-            try { File.Move(path, aside); note = $"moved to {aside}"; }
-            catch (IOException io) { note = $"could not be moved aside ({io.Message})"; }
-            _log?.Warning($"preferences file {path} could not be read ({e.Message}); {note}; starting from defaults");
-            _entries.Clear();
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { copied = $"the file could not be copied aside ({e.Message})"; }
+        _log?.Warning($"preferences file {path}: what could not be read was set aside ({why}); {copied}; the other {_entries.Count} {(_entries.Count == 1 ? "entry is" : "entries are")} kept");
+        _dirty = true;
+        Flush();
     }
 
-    private static List<(string, Entry)> Parse(byte[] bytes)
+    /// <summary>The most bytes a preferences file may have: the game's own entries take a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    private static string AsideName(string path) => $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
+
+    private void SetAside(string path, string why)
     {
-        var result = new List<(string, Entry)>();
-        using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
-        foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+        string aside = AsideName(path);
+        string note = DataFiles.MoveAside(path, aside, out string? problem) ? $"moved to {aside}" : $"could not be moved aside ({problem})";
+        _log?.Warning($"preferences file {path} could not be read ({why}); {note}; starting from defaults");
+    }
+
+    /// <summary>
+    /// Reads every entry that reads into <paramref name="into"/>; returns what was wrong with each one
+    /// that does not. <paramref name="broken"/> says where the text stops being JSON, when it does:
+    /// the entries before that point are kept.
+    /// </summary>
+    private static List<string> Parse(ReadOnlySpan<byte> utf8, Dictionary<string, Entry> into, out string? broken)
+    {
+        var dropped = new List<string>();
+        broken = null;
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 8 });
+        try
         {
-            JsonElement v = p.Value;
-            if (v.ValueKind != JsonValueKind.Object) throw new FormatException($"entry '{p.Name}' is not an object");
-            using var members = v.EnumerateObject();
-            if (!members.MoveNext()) throw new FormatException($"entry '{p.Name}' holds no value");
-            JsonProperty only = members.Current;
-            if (members.MoveNext()) throw new FormatException($"entry '{p.Name}' holds more than one value");
-            Entry e = only.Name switch
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                "int" when only.Value.ValueKind == JsonValueKind.Number && only.Value.TryGetInt32(out int i) => new Entry(i),
-                "float" => new Entry(ReadFloat(p.Name, only.Value)),
-                "string" when only.Value.ValueKind == JsonValueKind.String => new Entry(only.Value.GetString()!),
-                _ => throw new FormatException($"entry '{p.Name}' has an unknown or mistyped value '{only.Name}'"),
-            };
-            result.Add((p.Name, e));
+                broken = "the file is not a JSON object";
+                return dropped;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string? key = TryGetString(ref reader);
+                reader.Read();
+                using JsonDocument value = JsonDocument.ParseValue(ref reader);
+                string? problem;
+                Entry e = default;
+                if (key == null) problem = "(a name that is not UTF-8 text)";
+                else
+                {
+                    try { problem = ReadEntry(key, value.RootElement, out e); }
+                    catch (InvalidOperationException) { problem = "holds text that is not UTF-8"; }
+                }
+                if (problem == null) into[key!] = e;
+                else
+                {
+                    dropped.Add(key == null ? problem : $"'{Shorten(key)}' {problem}");
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) broken = "the file is not a JSON object";
+            else if (reader.Read()) broken = "the file goes on after its object";
         }
-        return result;
+        catch (JsonException e)
+        {
+            broken = $"the text stops being JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}";
+        }
+        return dropped;
     }
 
-    private static float ReadFloat(string key, JsonElement v)
+    private static string? TryGetString(ref Utf8JsonReader reader)
     {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
+
+    private static string? ReadEntry(string key, JsonElement v, out Entry e)
+    {
+        e = default;
+        if (v.ValueKind != JsonValueKind.Object) return "is not an object";
+        using var members = v.EnumerateObject();
+        if (!members.MoveNext()) return "holds no value";
+        JsonProperty only = members.Current;
+        if (members.MoveNext()) return "holds more than one value";
+        switch (only.Name)
+        {
+            case "int" when only.Value.ValueKind == JsonValueKind.Number && only.Value.TryGetInt32(out int i):
+                e = new Entry(i);
+                return null;
+            case "float" when TryReadFloat(only.Value, out float f):
+                e = new Entry(f);
+                return null;
+            case "string" when only.Value.ValueKind == JsonValueKind.String:
+                e = new Entry(only.Value.GetString()!);
+                return null;
+            case "int" or "float" or "string":
+                return $"holds {Describe(only.Value)} as {(only.Name == "int" ? "an" : "a")} {only.Name}";
+            default:
+                return $"has the unknown kind '{Shorten(only.Name)}'";
+        }
+    }
+
+    private static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number out of range",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Null => "null",
+        _ => "true or false",
+    };
+
+    private static bool TryReadFloat(JsonElement v, out float f)
+    {
+        f = 0;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && Math.Abs(d) <= float.MaxValue)
-            return (float)d;
+        {
+            f = (float)d;
+            return true;
+        }
         if (v.ValueKind == JsonValueKind.String && v.GetString() is "NaN" or "Infinity" or "-Infinity")
-            return float.Parse(v.GetString()!, CultureInfo.InvariantCulture);
-        throw new FormatException($"entry '{key}' holds a float out of range or of the wrong type");
+        {
+            f = float.Parse(v.GetString()!, CultureInfo.InvariantCulture);
+            return true;
+        }
+        return false;
     }
 }

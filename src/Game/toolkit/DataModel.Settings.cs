@@ -6,7 +6,18 @@ namespace OrvelSDK;
 // store lacks the key. Array defaults are built anew on every read.
 public static partial class DataModel
 {
-    public static int CurrentLevel { get => GetData(nameof(CurrentLevel), 0); set => Save(nameof(CurrentLevel), value); }
+    /// <summary>
+    /// The highest level counter: the caption shows at most "LEVEL 1000000". Read and written, the
+    /// counter is held within 0 and this, so a damaged or edited save can neither wrap it past the int
+    /// range (where a won level would count as lost) nor make it negative; a win at the top stays there.
+    /// </summary>
+    public const int MaxLevelCounter = 999_999;
+
+    public static int CurrentLevel
+    {
+        get => Math.Clamp(GetData(nameof(CurrentLevel), 0), 0, MaxLevelCounter);
+        set => Save(nameof(CurrentLevel), Math.Clamp(value, 0, MaxLevelCounter));
+    }
     public static int CurrentEnvironment { get => GetData(nameof(CurrentEnvironment), 0); set => Save(nameof(CurrentEnvironment), value); }
 
     public static int[] UpgradeDogCosts { get => GetData(nameof(UpgradeDogCosts), Steps(21, 1000, 100)); set => Save(nameof(UpgradeDogCosts), value); }

@@ -69,7 +69,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [InlineData("{\"a\": 5}")]
     [InlineData("{\"a\": {\"int\": 1, \"float\": 2}}")]
     [InlineData("{\"a\": {\"int\": \"one\"}}")]
-    [InlineData("{\"a\": {\"int\": 1}")]
+    [InlineData("{\"a\": {\"int\": 1")] // cut off inside its first entry: nothing reads
     public void ACorruptFileIsMovedAsideWithOneLogLineAndTheStoreStartsEmpty(string content)
     {
         File.WriteAllText(FilePath, content);

@@ -4,8 +4,9 @@ using Snapfruit.Engine;
 namespace Snapfruit.Engine.Tests.Robustness;
 
 /// <summary>
-/// Feeds thousands of mutated preference files to the store: each one loads, or is moved aside with one
-/// log line and the store starts empty. Nothing throws, and a refused file is kept, not deleted.
+/// Feeds thousands of mutated preference files to the store: each one loads, or gives one log line and
+/// keeps the entries that still read (none: the file is moved aside and the store starts empty; some:
+/// the file is rewritten with them). Nothing throws, and a refused file is kept whole aside, not deleted.
 /// </summary>
 public class PreferencesFuzzTests
 {
@@ -87,8 +88,8 @@ public class PreferencesFuzzTests
                     refused++;
                     Assert.Single(log.Captured);
                     Assert.Contains(path, log.Captured[0].Text);
-                    Assert.Equal(0, store.Count);
-                    Assert.False(File.Exists(path));
+                    if (store.Count == 0) Assert.False(File.Exists(path));
+                    else Assert.Equal(store.Count, new PreferencesStore(path, null).Count); // rewritten with what was kept
                     string aside = Assert.Single(Directory.GetFiles(dir, PreferencesStore.FileName + ".corrupt-*"));
                     Assert.Equal(bytes, File.ReadAllBytes(aside));
                 }

@@ -55,18 +55,22 @@ public sealed class AnalyticsJournal
             w.WriteEndObject();
         }
         _buffer.Write("\n"u8);
+        string? problem;
         try
         {
-            using var f = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            f.Write(_buffer.WrittenSpan);
-            Written++;
+            // Opened without following a link and without waiting on a FIFO planted under the name.
+            using FileStream? f = DataFiles.OpenAppend(FilePath, out problem);
+            if (f != null)
+            {
+                f.Write(_buffer.WrittenSpan);
+                Written++;
+                return;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (_toldFailure) return;
-            _toldFailure = true;
-            _log.Warning($"analytics events could not be written to {FileName} ({e.GetType().Name}); later failures are not reported");
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+        if (_toldFailure) return;
+        _toldFailure = true;
+        _log.Warning($"analytics events could not be written to {FileName} ({problem}); later failures are not reported");
     }
 
     private static void WriteValue<TValue>(Utf8JsonWriter w, string name, TValue value)

@@ -14,6 +14,9 @@ public sealed class ReportingSettings
     public const string AppStoreIdName = "SNAPFRUIT_APP_STORE_ID";
     public const string FileName = "settings.json";
 
+    /// <summary>The most bytes <c>settings.json</c> may have; it holds two short keys.</summary>
+    public const int MaxFileBytes = 64 << 10;
+
     public ReportingSettings(SecretValue? attributionDevKey, SecretValue? appStoreId)
     {
         AttributionDevKey = attributionDevKey;
@@ -60,17 +63,14 @@ public sealed class ReportingSettings
     /// <summary>Our two members of the file, or null when there is no usable file.</summary>
     private static Dictionary<string, string>? ReadFile(string path, Log log)
     {
-        byte[] bytes;
-        try
+        FileRead read = DataFiles.Read(path, MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing) return null;
+        if (read.Status == FileReadStatus.Refused)
         {
-            if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"{FileName} in the data folder could not be read ({e.GetType().Name}); reporting settings from it are ignored");
+            log.Warning($"{FileName} in the data folder could not be read ({read.Problem}); reporting settings from it are ignored");
             return null;
         }
+        ReadOnlyMemory<byte> bytes = read.Utf8;
 
         // Messages below name the file and the place only: never the text, which may hold a key.
         try
@@ -100,6 +100,11 @@ public sealed class ReportingSettings
         {
             string where = e.LineNumber is long line ? $" (line {line + 1})" : "";
             log.Warning($"{FileName} in the data folder is not valid JSON{where}; reporting settings from it are ignored");
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            log.Warning($"{FileName} in the data folder is not UTF-8 text; reporting settings from it are ignored");
             return null;
         }
     }
