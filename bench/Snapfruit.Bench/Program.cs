@@ -22,17 +22,19 @@ public static class Program
           --draw              the display parts only (5, 6); needs an X display
           --no-bdn            leave out the BenchmarkDotNet cross-check of LoadLevel()
           --shots DIR         also write the host's drawn frames of part 6 as PNG files into DIR
+          --strips DIR        only write the screenshot strips of the effects (bursts, a win, a loss) into DIR
           --alloc-profile     diagnosis: which types the autoplay frames and LoadLevel() allocate
+          --hordes            only the hordes of part 3 (12, 24 and 48 enemies walking at once)
           --help              this text
         """;
 
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == StartupBench.ProbeSwitch) return StartupBench.Probe(args[1]);
-        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--alloc-profile", "--help", "--bdn-only"];
+        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--strips", "--alloc-profile", "--help", "--bdn-only", "--hordes"];
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--shots") { i++; continue; }
+            if (args[i] is "--shots" or "--strips") { i++; continue; }
             if (!known.Contains(args[i]))
             {
                 Console.Error.WriteLine($"unknown option {args[i]}");
@@ -53,6 +55,17 @@ public static class Program
         if (args.Contains("--alloc-profile"))
         {
             AllocationProfile.Run(report, 8);
+            return 0;
+        }
+        if (args.Contains("--hordes"))
+        {
+            AutoplayLevelBench.Hordes(report);
+            report.Summary();
+            return 0;
+        }
+        if (Option(args, "--strips") is string strips)
+        {
+            Drawing.FeelStrips.Run(strips);
             return 0;
         }
         if (args.Contains("--bdn-only"))

@@ -8,7 +8,8 @@
 #   INTERVAL=0.5 bench/soak/soak.sh                (sampling period in seconds, default 1)
 #
 # Passes (exit 0) when every level is won, the log holds no error line, and the last 100 levels'
-# peak working set is within 5 % of the first 100's. Writes into DATA_DIR, next to the game's own
+# peak working set is within 2 % of the first 100's. It also reports the garbage collections of each
+# generation during play (after start-up), from the game's own exit line in the log. Writes into DATA_DIR, next to the game's own
 # files: soak-levels.txt (the game's level lines), soak-memory.csv (seconds, levels ended, VmRSS kB)
 # and soak-summary.txt (what is printed at the end).
 set -euo pipefail
@@ -17,7 +18,7 @@ LEVELS=${1:-300}
 DATA=${2:-$(mktemp -d /tmp/snapfruit-soak.XXXXXX)}
 INTERVAL=${INTERVAL:-1}
 WINDOW=100
-TOLERANCE_PERCENT=5
+TOLERANCE_PERCENT=2
 ROOT=$(cd "$(dirname "$0")/../.." && pwd)
 
 if (( LEVELS < 2 * WINDOW )); then
@@ -65,6 +66,7 @@ ENDED=$(grep -c '^level ' "$LINES" || true)
 # A log line is '<time> <level> <text>'; an exception's stack trace continues on lines of its own.
 ERRORS=$(awk '$2 == "error"' "$DATA/log.txt" | wc -l)
 MENTIONS=$(grep -ci 'error' "$DATA/log.txt" || true)
+GCS=$(grep -o 'garbage collections after frame [0-9]*: .*' "$DATA/log.txt" | tail -1 || true)
 
 # Sample i was taken while level (levels ended + 1) was played.
 read -r FIRST LAST FIRST_N LAST_N < <(awk -F, -v w="$WINDOW" -v n="$LEVELS" '
@@ -79,6 +81,7 @@ read -r FIRST LAST FIRST_N LAST_N < <(awk -F, -v w="$WINDOW" -v n="$LEVELS" '
     echo "soak: $LEVELS levels, seed 1, data folder $DATA, game exit code $EXIT"
     echo "levels ended: $ENDED, won: $WON"
     echo "error lines in log.txt: $ERRORS (lines mentioning 'error' at all: $MENTIONS)"
+    echo "${GCS:-garbage collections: not reported by the game}"
     echo "peak VmRSS, levels 1-$WINDOW: $FIRST kB ($FIRST_N samples)"
     echo "peak VmRSS, levels $((LEVELS - WINDOW + 1))-$LEVELS: $LAST kB ($LAST_N samples)"
     if (( FIRST > 0 )); then

@@ -66,6 +66,44 @@ public sealed class RendererTests
 
     // ---- tests -----------------------------------------------------------------------------------
 
+    [DisplayFact]
+    public void Effect_kinds_are_drawn_where_they_are_a_piece_a_mark_and_a_flash_and_the_sky_is_a_gradient()
+    {
+        using EngineContext c = InProcessWindow.NewContext();
+        Camera camera = AddCamera(c, new Vector3(0f, 0f, -5f), Vector3.Zero);
+        camera.HorizonColor = new Color(200, 220, 240);
+        var pieceColor = new Color(0, 255, 0);
+        var markColor = new Color(255, 255, 0);
+        var flashColor = new Color(255, 0, 0);
+        SceneObject fx = c.Scene.CreateObject("Effects");
+        DebrisSystem debris = fx.AddComponent<DebrisSystem>();
+        DecalSystem decals = fx.AddComponent<DecalSystem>();
+        FlashSystem flashes = fx.AddComponent<FlashSystem>();
+        // A big piece lying still, facing the camera with its outer face; a mark on a wall; a flash.
+        debris.Emit(new DebrisBurst { Colors = [(pieceColor, pieceColor)], Count = 1, Speed = 0f, Lift = 0f, Size = 1f, Thickness = 0.2f, Spin = 0f, Radius = 0f, Lifetime = 10f },
+            new Vector3(-1.2f, 0f, 0f), floorY: -100f, Color.White);
+        debris.GravityModifier = 0f;
+        decals.SpreadTime = 0f;
+        decals.Place(new DecalShape([[Vector2.Zero, new(0.5f, 0), new(0, 0.5f), new(-0.5f, 0), new(0, -0.5f), new(0.5f, 0)]]),
+            new Vector3(1.2f, 0f, 0f), -Vector3.UnitZ, 0f, 1f, markColor, lifetime: 10f);
+        flashes.Fire(new Vector3(0f, 1.3f, 0f), flashColor, 0.4f, 0.4f, duration: 10f);
+        c.Frame(1 / 60f);
+
+        PngImage frame = _window.Render(c)!;
+
+        int pieces = frame.Count(Rl(pieceColor), tolerance: 150);
+        Assert.True(frame.Count(Rl(markColor), tolerance: 3) > 200, "the mark is not drawn");
+        Vector3 piece = camera.WorldToScreenPoint(new Vector3(-1.2f, 0f, 0f));
+        Vector3 flash = camera.WorldToScreenPoint(new Vector3(0f, 1.3f, 0f));
+        RlColor p = frame[(int)piece.X, (int)piece.Y];
+        Assert.True(p.G > 40 && p.R < 40 && p.B < 40, $"the piece's pixel is ({p.R}, {p.G}, {p.B})");
+        RlColor f = frame[(int)flash.X, (int)flash.Y];
+        Assert.True(f.R > 200 && f.G < 120, $"the flash's centre is ({f.R}, {f.G}, {f.B})");
+        Assert.True(pieces > 0);
+        RlColor top = frame[2, 2], bottom = frame[2, frame.Height - 3];
+        Assert.NotEqual((top.R, top.G, top.B), (bottom.R, bottom.G, bottom.B)); // a gradient, not one colour
+    }
+
     [DisplayTheory]
     [InlineData(0f, 0f, -5f, 0f, 0f, 0f, 60f, 0f, 1.2f, 0.8f, 0f)]
     [InlineData(3f, 4f, -6f, 0f, 0.5f, 1f, 45f, 0f, -1.5f, 0.2f, 2f)]

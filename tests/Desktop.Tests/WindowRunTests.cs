@@ -11,15 +11,34 @@ namespace Snapfruit.Desktop.Tests;
 [Collection(InProcessWindowCollection.Name)] // reads the scene's sky through an engine context of its own
 public class WindowRunTests
 {
-    /// <summary>The sky colour of the scene the host builds, read from a headless build of it.</summary>
-    private static RlColor SkyOfTheBuiltScene()
+    /// <summary>The sky's colours: overhead and at the horizon (the same when the sky is flat).</summary>
+    private static (RlColor Top, RlColor Horizon) SkyOfTheBuiltScene()
     {
         using var context = TestRun.New();
         GameBootstrap.Build(context, new LaunchSettings { Headless = true });
         context.Frame(1 / 60f);
         Camera camera = RenderWorld.Of(context).MainCamera ?? throw new InvalidOperationException("the scene has no main camera");
-        Color sky = camera.BackgroundColor;
-        return new RlColor(sky.R, sky.G, sky.B, sky.A);
+        Color top = camera.BackgroundColor, horizon = camera.HorizonColor ?? top;
+        return (new RlColor(top.R, top.G, top.B, top.A), new RlColor(horizon.R, horizon.G, horizon.B, horizon.A));
+    }
+
+    /// <summary>Pixels of the sky: on the gradient from its top colour to its horizon colour (within 2 per channel).</summary>
+    private static int SkyPixels(PngImage image, (RlColor Top, RlColor Horizon) sky)
+    {
+        var a = new System.Numerics.Vector3(sky.Top.R, sky.Top.G, sky.Top.B);
+        var d = new System.Numerics.Vector3(sky.Horizon.R, sky.Horizon.G, sky.Horizon.B) - a;
+        float len2 = MathF.Max(d.LengthSquared(), 1e-6f);
+        int n = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                RlColor p = image[x, y];
+                var v = new System.Numerics.Vector3(p.R, p.G, p.B);
+                float t = Math.Clamp(System.Numerics.Vector3.Dot(v - a, d) / len2, 0f, 1f);
+                System.Numerics.Vector3 off = System.Numerics.Vector3.Abs(v - (a + d * t));
+                if (off.X <= 2.5f && off.Y <= 2.5f && off.Z <= 2.5f) n++;
+            }
+        return n;
     }
 
     [DisplayFact]
@@ -27,7 +46,7 @@ public class WindowRunTests
     {
         using var data = new TempFolder();
         string shot = data.File("scene.png");
-        RlColor sky = SkyOfTheBuiltScene();
+        var sky = SkyOfTheBuiltScene();
 
         // The bot taps the start panel away, so the level itself is on screen.
         HostRunResult r = HostProcess.Run(["--frames", "90", "--autoplay", "--size", "540x960", "--screenshot", shot, "--data-dir", data.Path]);
@@ -35,7 +54,7 @@ public class WindowRunTests
         Assert.True(r.ExitCode == 0, r.Stderr);
         PngImage image = PngImage.Load(shot);
         int pixels = image.Width * image.Height;
-        int skyPixels = image.Count(sky, tolerance: 0);
+        int skyPixels = SkyPixels(image, sky);
         Assert.True(skyPixels > pixels / 50, $"the sky covers only {skyPixels} of {pixels} pixels");
         Assert.True(skyPixels < pixels * 49 / 50, "nothing but sky was drawn");
         Assert.True(image.DistinctColors() >= 8, $"only {image.DistinctColors()} colours: the scene is not drawn");

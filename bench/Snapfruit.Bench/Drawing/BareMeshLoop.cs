@@ -3,9 +3,9 @@ using Raylib_cs;
 using Snapfruit.Desktop.Rendering;
 using Snapfruit.Engine;
 using EngineMesh = Snapfruit.Engine.Mesh;
-using RlMesh = Raylib_cs.Mesh;
-using RlMaterial = Raylib_cs.Material;
 using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Snapfruit.Bench.Drawing;
 
@@ -30,6 +30,8 @@ public sealed class BareMeshLoop : IDisposable
     private readonly Dictionary<EngineMesh, int> _meshIndex = new(ReferenceEqualityComparer.Instance);
     private readonly List<Item> _items = new();
     private readonly List<(Vector3 A, Vector3 B, float WidthA, float WidthB, RlColor ColorA, RlColor ColorB)> _segments = new();
+    // With the effects: the particles as the host draws them, a mesh (index, model, colour, unlit) or a square (mesh -1).
+    private readonly List<(int Mesh, Matrix4x4 Model, Vector3 Centre, float Half, RlColor Color, bool Unlit)> _particles = new();
     private Vector3 _viewPosition;
     private readonly LitShader _shader;
     private RlMaterial _material;
@@ -50,6 +52,15 @@ public sealed class BareMeshLoop : IDisposable
     public bool DrawLines { get; set; }
 
     public int Segments => _segments.Count;
+
+    /// <summary>Also draw the effects (pieces, splats, flashes) with the host's own effect drawing.</summary>
+    public bool DrawEffects { get; set; }
+
+    private readonly Snapfruit.Desktop.Rendering.EffectRenderer _effects = new();
+    private RenderWorld? _world;
+    private Camera? _camera;
+    private int _width, _height;
+    private (bool On, Snapfruit.Engine.Color Color, float Start, float End, float Max) _fog;
     public long Vertices { get; private set; }
 
     /// <summary>
@@ -62,8 +73,13 @@ public sealed class BareMeshLoop : IDisposable
         Camera camera = world.MainCamera ?? throw new InvalidOperationException("the scene has no main camera");
         _view = Matrix4x4.Transpose(camera.ViewMatrix);
         _projection = Matrix4x4.Transpose(camera.ProjectionMatrix(width / (float)height));
-        _clear = Rl(camera.BackgroundColor);
+        _clear = Rl(camera.HorizonColor ?? camera.BackgroundColor);
         _viewPosition = camera.ViewPosition;
+        _world = world;
+        _camera = camera;
+        _width = width;
+        _height = height;
+        _fog = (camera.HasFog, camera.FogColor, camera.FogStart, camera.FogEnd, camera.FogMax);
         foreach (LineRenderer line in world.LineRenderers)
         {
             if (!line.IsVisible) continue;
@@ -92,17 +108,43 @@ public sealed class BareMeshLoop : IDisposable
             _lightColor = Vector3.One;
             _ambient = new Vector3(0.3f);
         }
+        _effects.SetLight(_lightDirection, _lightColor, _ambient);
+        if (DrawEffects)
+            foreach (ParticleSystem system in world.ParticleSystems)
+            {
+                if (!system.IsActiveAndEnabled || system.ParticleCount == 0) continue;
+                Snapfruit.Engine.Material? m = system.Material;
+                Snapfruit.Engine.Color tint = m?.Color ?? Snapfruit.Engine.Color.White;
+                Matrix4x4 toWorld = system.SimulationToWorld;
+                int mesh = -1;
+                if (system.Mesh is { } pm)
+                {
+                    if (!_meshIndex.TryGetValue(pm, out mesh))
+                    {
+                        mesh = _meshes.Count;
+                        _meshes.Add(Upload(pm));
+                        _meshIndex.Add(pm, mesh);
+                    }
+                }
+                foreach (Particle p in system.Particles)
+                {
+                    Vector3 centre = Vector3.Transform(p.Position, toWorld);
+                    Matrix4x4 model = Matrix4x4.Transpose(Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(centre));
+                    _particles.Add((mesh, model, centre, p.Size * 0.5f, Rl(p.Color * tint), m?.Unlit ?? false));
+                }
+            }
         foreach (bool transparent in new[] { false, true })
         {
             foreach (MeshRenderer r in world.MeshRenderers)
-                if (r.IsVisible) Add(r.Mesh!, r.Material, r.Transform.LocalToWorld, transparent, copy: false);
+                if (r.IsVisible) Add(r.Mesh!, r.Material, r, transparent, copy: false);
             foreach (SkinnedMeshRenderer r in world.SkinnedMeshRenderers)
-                if (r.IsVisible) Add(r.DeformedMesh, r.Material, r.Transform.LocalToWorld, transparent, copy: true);
+                if (r.IsVisible) Add(r.DeformedMesh, r.Material, r, transparent, copy: true);
         }
     }
 
-    private void Add(EngineMesh mesh, Snapfruit.Engine.Material? material, Matrix4x4 model, bool transparent, bool copy)
+    private void Add(EngineMesh mesh, Snapfruit.Engine.Material? material, Renderer renderer, bool transparent, bool copy)
     {
+        Matrix4x4 model = renderer.DrawMatrix;
         Snapfruit.Engine.Color color = material?.Color ?? Snapfruit.Engine.Color.White;
         if (color.A < 255 != transparent) return;
         if (mesh.VertexCount == 0 || mesh.Indices.Length == 0) return;
@@ -113,7 +155,9 @@ public sealed class BareMeshLoop : IDisposable
             if (!copy) _meshIndex.Add(mesh, index);
         }
         Vertices += mesh.VertexCount;
-        _items.Add(new Item(index, Matrix4x4.Transpose(model), Rl(color), material?.Unlit ?? false));
+        // A flashing part: its colour blended towards the flash, as the host does.
+        if (renderer.Flash > 0f) color = Snapfruit.Engine.Color.Lerp(color, renderer.FlashColor.WithAlpha(color.A), renderer.Flash);
+        _items.Add(new Item(index, Matrix4x4.Transpose(model), Rl(color), (material?.Unlit ?? false) || renderer.Flash > 0.5f));
     }
 
     private static unsafe RlMesh Upload(EngineMesh mesh)
@@ -145,6 +189,7 @@ public sealed class BareMeshLoop : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_clear);
+        if (_camera != null) Snapfruit.Desktop.Rendering.EffectRenderer.DrawSky(_camera, _width, _height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -155,6 +200,7 @@ public sealed class BareMeshLoop : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         _shader.SetLight(_lightDirection, _lightColor, _ambient);
+        _shader.SetFog(_fog.On, _viewPosition, _fog.Color, _fog.Start, _fog.End, _fog.Max);
         for (int i = 0; i < _items.Count; i++)
         {
             Item item = _items[i];
@@ -179,6 +225,33 @@ public sealed class BareMeshLoop : IDisposable
                 Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
                 Rlgl.End();
             }
+        Vector3 right = _camera?.Transform.Right ?? Vector3.UnitX, up = _camera?.Transform.Up ?? Vector3.UnitY;
+        for (int i = 0; i < _particles.Count; i++)
+        {
+            var (mesh, model, centre, half, color, unlit) = _particles[i];
+            if (mesh >= 0)
+            {
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+                _shader.SetUnlit(unlit);
+                Raylib.DrawMesh(_meshes[mesh], _material, model);
+                continue;
+            }
+            Vector3 r = right * half, u = up * half;
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Vector3 v0 = centre - r - u, v1 = centre + r - u, v2 = centre + r + u, v3 = centre - r + u;
+            Rlgl.Vertex3f(v0.X, v0.Y, v0.Z);
+            Rlgl.Vertex3f(v1.X, v1.Y, v1.Z);
+            Rlgl.Vertex3f(v2.X, v2.Y, v2.Z);
+            Rlgl.Vertex3f(v3.X, v3.Y, v3.Z);
+            Rlgl.End();
+        }
+        if (DrawEffects && _world != null && _camera != null)
+        {
+            Snapfruit.Desktop.Rendering.EffectRenderer.DrawDecals(_world);
+            _effects.DrawDebris(_world);
+            Snapfruit.Desktop.Rendering.EffectRenderer.DrawFlashes(_world, _viewPosition, _camera.Transform.Right, _camera.Transform.Up);
+        }
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndDrawing();

@@ -43,7 +43,7 @@ public static class DrawBench
             using var run = new GameRun(Width, Height);
             LevelFile largest = run.LargestShippedLevel();
             run.PlayOnly(largest.Level);
-            string moment = PlayToEngagedStage(run);
+            string moment = PlayToEngagedStage(run) + "; " + BurstInView(run);
             Compare(report, run.Context, "6b", $"the game scene ({largest.FileName}, {moment})", Shot(screenshotDirectory, "draw-game-scene"), hud: run.Scene.Hud.Canvas.SceneObject);
         }
     }
@@ -121,18 +121,57 @@ public static class DrawBench
         return $"after {frames + 60} frames of autoplay: the player at stage {StageManager.Instance.currentStageNo - 1}, the next stage's enemies walking";
     }
 
+    /// <summary>
+    /// Two parts of living enemies in view burst (a head and a limb, with the bands a contact puts on
+    /// them), and the scene goes on to just after the bursts: pieces in the air, splats, flashes.
+    /// </summary>
+    private static string BurstInView(GameRun run)
+    {
+        var living = new List<EnemyController>();
+        foreach (Stage stage in StageManager.Instance.stages)
+            foreach (SceneObject o in stage.myEnemiesStatic)
+                if (o.ActiveInHierarchy && o.GetComponent<EnemyController>() is { isDead: false } e) living.Add(e);
+        if (living.Count == 0) return "no enemy left to burst";
+        bodyParts[] parts = [bodyParts.Head, bodyParts.SagKol3];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            BodyPartDetector d = living[i % living.Count].bodyPartDetectors[(int)parts[i]];
+            for (int band = 0; band < BodyPartDetector.BandsToBurst; band++)
+            {
+                d.rubber_ ??= RubberPollManager.Instance.GetRubber(d.SceneObject, (int)d.myBodyPart);
+                d.HitFunction();
+                for (int r = 0; r < BodyPartDetector.RingsPerBand; r++) d.rubber_.ShowRubber();
+            }
+        }
+        for (int i = 0; i < 66; i++) run.Step();
+        // And four bands just landed on another part: its rings are on show.
+        BodyPartDetector wound = living[2 % living.Count].bodyPartDetectors[(int)bodyParts.SolBacak3];
+        for (int band = 0; band < BodyPartDetector.BandsToBurst - 1; band++)
+        {
+            wound.rubber_ ??= RubberPollManager.Instance.GetRubber(wound.SceneObject, (int)wound.myBodyPart);
+            wound.HitFunction();
+            for (int r = 0; r < BodyPartDetector.RingsPerBand; r++) wound.rubber_.ShowRubber();
+        }
+        for (int i = 0; i < 6; i++) run.Step();
+        FeelEffects fx = run.Scene.Effects;
+        return $"a head and a limb burst 0.2 s ago ({fx.Debris.Count} pieces, {fx.Decals.Count} splats, {fx.Flashes.Count} flashes), four bands on a leg";
+    }
+
     private static void Compare(Report report, EngineContext context, string id, string what, string? screenshot, SceneObject? hud = null)
     {
         // A window of its own, so the host's renderer holds only this scene's meshes.
         using var log = new Log { Console = TextWriter.Null };
         using var window = new RaylibWindow(Width, Height, TimeProvider.System, log);
         if (id == "6a") report.Line($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, render size {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, GL renderer: {GlRenderer()}");
-        using var bare = new BareMeshLoop();
+        // For the game scene the bare loop draws the same picture as the host: meshes, ring and band
+        // ribbons, effects (like for like).
+        using var bare = new BareMeshLoop { DrawLines = hud != null, DrawEffects = hud != null };
         bare.TakeFrom(context, Width, Height);
         RenderWorld world = RenderWorld.Of(context);
         int lines = 0, particles = 0;
         foreach (LineRenderer l in world.LineRenderers) if (l.IsVisible) lines++;
         foreach (ParticleSystem p in world.ParticleSystems) if (p.IsActiveAndEnabled) particles += p.ParticleCount;
+        int effectVertices = Snapfruit.Desktop.Rendering.EffectRenderer.VertexCount(world);
         int texts = UiWorld.Of(context).Graphics.Count(static g => g.IsActiveAndEnabled && g is UIText);
         int graphics = UiWorld.Of(context).Graphics.Count(static g => g.IsActiveAndEnabled);
 
@@ -142,20 +181,19 @@ public static class DrawBench
             report.Line($"screenshot of the host's frame: {screenshot}");
         }
 
-        // Loops: the host, the bare loop, and (for the game scene) the host with the interface hidden.
-        var loops = new List<(string Name, Action Frame)>
-        {
-            ("host (RaylibWindow.Present)", () => window.Present(context, null, null)),
-            ("bare Raylib loop", bare.DrawFrame),
-        };
-        BareMeshLoop? bareWithLines = null;
+        // Loops: the host and the bare loop; for the game scene, beside them, the host with the interface
+        // hidden and the bare loop with the meshes only.
+        var loops = new List<(string Name, Action Frame)> { ("host (RaylibWindow.Present)", () => window.Present(context, null, null)) };
+        BareMeshLoop? bareMeshesOnly = null;
         if (hud != null)
         {
+            loops.Add(("bare, meshes, lines, effects", bare.DrawFrame));
             loops.Add(("host, interface hidden", () => window.Present(context, null, null)));
-            bareWithLines = new BareMeshLoop { DrawLines = true };
-            bareWithLines.TakeFrom(context, Width, Height);
-            loops.Add(("bare, meshes and lines", bareWithLines.DrawFrame));
+            bareMeshesOnly = new BareMeshLoop();
+            bareMeshesOnly.TakeFrom(context, Width, Height);
+            loops.Add(("bare, meshes only", bareMeshesOnly.DrawFrame));
         }
+        else loops.Add(("bare Raylib loop", bare.DrawFrame));
 
         foreach (var (name, frame) in loops)
         {
@@ -192,7 +230,7 @@ public static class DrawBench
 
         int n = Blocks * BlockFrames;
         report.Line($"{what}");
-        report.Line($"drawn: {bare.Count} meshes ({bare.Vertices:N0} vertices), {lines} lines, {particles} particles, {graphics} interface elements ({texts} texts); the bare loop draws the meshes only");
+        report.Line($"drawn: {bare.Count} meshes ({bare.Vertices:N0} vertices), {lines} lines ({bare.Segments} segments; the host's ribbons: {window.Renderer.Ribbons.Quads} quads in {window.Renderer.Ribbons.DrawCalls} draw calls), {particles} particles, {effectVertices:N0} vertices of effects (pieces, splats, flashes), {graphics} interface elements ({texts} texts); the bare loops draw the sky and fog too{(hud != null ? ", the first the meshes, lines, effects and particles" : "")}");
         report.Line($"{n} frames each after {WarmupFrames} warm-up frames, in {Blocks} blocks of {BlockFrames} frames taken in turn");
         for (int l = 0; l < loops.Count; l++)
             report.Line($"{loops[l].Name,-30} mean {Report.Ms(samples[l].MeanMs)}, median {Report.Ms(samples[l].MedianMs)}, p99 {Report.Ms(samples[l].P99Ms)}");
@@ -201,13 +239,17 @@ public static class DrawBench
         report.Line($"host / bare: total time {Report.F(ratio)}, median of the same-block ratios {Report.F(paired)}");
         if (loops.Count > 3)
         {
-            report.Line($"host with the interface hidden / bare: {Report.F(samples[2].TotalMs / samples[1].TotalMs)}; bare with the {bare.Segments} line segments too / bare: {Report.F(samples[3].TotalMs / samples[1].TotalMs)}");
-            report.Line($"host with the interface hidden / bare with the lines (the same picture less the interface): {Report.F(samples[2].TotalMs / samples[3].TotalMs)}");
+            report.Line($"host with the interface hidden / bare with the lines and effects (the same picture less the interface): {Report.F(samples[2].TotalMs / samples[1].TotalMs)}, same-block median {Report.F(MedianRatio(blockTicks[2], blockTicks[1]))}");
+            report.Line($"bare with the {bare.Segments} line segments and the effects / bare with the meshes only: {Report.F(samples[1].TotalMs / samples[3].TotalMs)}; host / bare with the meshes only: {Report.F(samples[0].TotalMs / samples[3].TotalMs)}");
         }
-        bareWithLines?.Dispose();
+        bareMeshesOnly?.Dispose();
         report.Line($"host path: {hostAlloc.Bytes} B in {n} frames; {hostAlloc.GcText}");
-        report.Target($"{id}", $"drawing {(id == "6a" ? "300 lit meshes" : "the game scene")}, host / bare Raylib", $"{Report.F(ratio)} ({Report.Ms(samples[0].MeanMs)} vs {Report.Ms(samples[1].MeanMs)} per frame)", "<= 1.15", ratio <= 1.15);
+        double limit = hud != null ? 1.05 : 1.15;
+        string against = hud != null ? "host / bare Raylib drawing the same ribbons and effects" : "host / bare Raylib";
+        report.Target($"{id}", $"drawing {(id == "6a" ? "300 lit meshes" : "the game scene")}, {against}", $"{Report.F(ratio)} ({Report.Ms(samples[0].MeanMs)} vs {Report.Ms(samples[1].MeanMs)} per frame; same-block median {Report.F(paired)})", $"<= {limit:0.00}", ratio <= limit);
         report.Target($"{id}m", $"drawing {(id == "6a" ? "300 lit meshes" : "the game scene")}, bytes per frame (host)", Report.Bytes((double)hostAlloc.Bytes / n), "0 B", hostAlloc.Bytes == 0);
+        if (hud != null)
+            report.Target($"{id}t", "drawing the game scene with its effects, host frame (mean)", $"{Report.Ms(samples[0].MeanMs)} (p99 {Report.Ms(samples[0].P99Ms)})", "< 8 ms", samples[0].MeanMs < 8.0);
     }
 
     private static double MedianRatio(long[] a, long[] b)

@@ -25,12 +25,13 @@ public sealed class PhaseProbe
         "tweens",
         "animators",
         "particles",
+        "effects: pieces, splats, flashes",
         "late ticks of components",
         "follow camera",
         "deferred destruction",
     ];
 
-    private enum Mark { Begin, PhysicsFirst, PhysicsLast, PreStep, PostStep, FrameFirst, FrameLast, Late0, Late1, Late2, Late3, Late4, Late5 }
+    private enum Mark { Begin, PhysicsFirst, PhysicsLast, PreStep, PostStep, FrameFirst, FrameLast, Late0, Late1, Late2, Late3, Late3b, Late4, Late5 }
 
     private readonly long[] _bytes = new long[PhaseNames.Length];
     private Mark _previous = Mark.Begin;
@@ -59,7 +60,8 @@ public sealed class PhaseProbe
         context.AddLateSystem(LatePhase.Tweens - 1, () => At(Mark.Late0));
         context.AddLateSystem(LatePhase.Animation - 1, () => At(Mark.Late1));
         context.AddLateSystem(LatePhase.Particles - 1, () => At(Mark.Late2));
-        context.AddLateSystem(LatePhase.LateTicks - 1, () => At(Mark.Late3));
+        context.AddLateSystem(LatePhase.Effects - 1, () => At(Mark.Late3));
+        context.AddLateSystem(LatePhase.LateTicks - 1, () => At(Mark.Late3b));
         context.AddLateSystem(LatePhase.FollowCamera - 1, () => At(Mark.Late4));
         context.AddLateSystem(int.MaxValue, () => At(Mark.Late5));
         AttachSimulation(context);
@@ -136,7 +138,8 @@ public sealed class PhaseProbe
             (Mark.Late1, _) => 8,
             (Mark.Late2, _) => 9,
             (Mark.Late3, _) => 10,
-            (Mark.Late4, _) => 11,
+            (Mark.Late3b, _) => 11,
+            (Mark.Late4, _) => 12,
             _ => 2,
         };
         Charge(phase);

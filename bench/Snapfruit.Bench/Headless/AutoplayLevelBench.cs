@@ -17,6 +17,8 @@ namespace Snapfruit.Bench.Headless;
 public static class AutoplayLevelBench
 {
     private const int MeasuredLevels = 4;
+    private const int MeasuredHordeLevels = 2;
+    private static readonly int[] HordeSizes = [12, 24, 48];
     private const int FrameCapPerLevel = 60 * 120;
 
     public static void Run(Report report)
@@ -25,17 +27,56 @@ public static class AutoplayLevelBench
         {
             using var run = new GameRun(probe: true);
             SingleLevel level = CrowdLevel.Arrange(run.Scene);
-            Measure(report, run, level, $"crowd level ({CrowdLevel.FileName}, built by the bench: stage 1 of its route has {CrowdLevel.Enemies} enemies)", "3", crowd: true);
+            Measure(report, run, level, $"crowd level ({CrowdLevel.FileName}, built by the bench: stage 1 of its route has {CrowdLevel.Enemies} enemies)", "3", CrowdLevel.Enemies, MeasuredLevels);
         }
         {
             using var run = new GameRun(probe: true);
             LevelFile largest = run.LargestShippedLevel();
-            Measure(report, run, largest.Level, $"largest shipped level ({largest.FileName}, {largest.Level.items.Count} items)", "3s", crowd: false);
+            Measure(report, run, largest.Level, $"largest shipped level ({largest.FileName}, {largest.Level.items.Count} items)", "3s", 0, MeasuredLevels);
         }
+        Hordes(report);
     }
 
-    private static void Measure(Report report, GameRun run, SingleLevel level, string title, string id, bool crowd)
+    /// <summary>
+    /// Crowds of 12, 24 and 48 enemies walking at the player at once, each written like the crowd level
+    /// (the larger ones in a scene built with enemy slots to spare), and how the frame grows with them.
+    /// </summary>
+    public static void Hordes(Report report)
     {
+        report.Section($"3h. Hordes: the crowd level with 12, 24 and 48 enemies walking at once ({MeasuredHordeLevels} measured playthroughs each)");
+        var rows = new List<(int Enemies, Measured M)>();
+        foreach (int n in HordeSizes)
+        {
+            using var run = new GameRun(probe: true, extraEnemySlots: CrowdLevel.ExtraSlotsFor(n));
+            SingleLevel level = CrowdLevel.Arrange(run.Scene, n);
+            rows.Add((n, Measure(report, run, level, $"horde of {n} ({level.levelName})", null, n, MeasuredHordeLevels)));
+        }
+        report.Line("enemies walking | frames | mean ms | median ms | p99 ms | B per frame (those frames) | B per frame (whole levels)");
+        foreach (var (n, m) in rows)
+            report.Line($"{n,15} | {m.Walking.Count,6} | {Report.Ms(m.Walking.MeanMs),7} | {Report.Ms(m.Walking.MedianMs),9} | {Report.Ms(m.Walking.P99Ms),6} | {Report.Bytes(m.WalkingBytesPerFrame),26} | {Report.Bytes(m.BytesPerFrame)}");
+        Measured m12 = rows[0].M, m24 = rows[1].M, m48 = rows[2].M;
+        double growth = m12.Walking.Count > 0 && m48.Walking.Count > 0 ? m48.Walking.MeanMs / m12.Walking.MeanMs : double.NaN;
+        report.Line($"growth from 12 to 48 enemies: {Report.F(growth)} times the frame time for 4 times the enemies (linear: 4)");
+        report.Target("3h24", "horde of 24 walking, frame mean", Walked(m24), "< 1 ms", m24.Walking.Count > 0 && m24.Walking.MeanMs < 1.0);
+        report.Target("3h48", "horde of 48 walking, frame mean", Walked(m48), "< 2 ms", m48.Walking.Count > 0 && m48.Walking.MeanMs < 2.0);
+        report.Target("3hg", "horde growth, 12 to 48 walking", $"{Report.F(growth)} x", "<= 4 x (linear)", growth <= 4.0);
+        report.Info("3hb", "hordes, bytes per frame", string.Join(", ", rows.Select(r => $"{r.Enemies}: {Report.Bytes(r.M.BytesPerFrame)}")));
+    }
+
+    private static string Walked(Measured m) =>
+        m.Walking.Count > 0 ? $"{Report.Ms(m.Walking.MeanMs)} (p99 {Report.Ms(m.Walking.P99Ms)}, {m.Walking.Count} frames)" : "no frame had them all walking";
+
+    private sealed record Measured(Samples Walking, long WalkingBytes, long AllBytes, int Frames)
+    {
+        public double WalkingBytesPerFrame => Walking.Count == 0 ? 0 : (double)WalkingBytes / Walking.Count;
+        public double BytesPerFrame => Frames == 0 ? 0 : (double)AllBytes / Frames;
+    }
+
+    /// <param name="id">The targets' id; null prints the figures only.</param>
+    /// <param name="crowdSize">Enemies that walk at once in a crowd level; 0 for a shipped level.</param>
+    private static Measured Measure(Report report, GameRun run, SingleLevel level, string title, string? id, int crowdSize, int measuredLevels)
+    {
+        bool crowd = crowdSize > 0;
         run.PlayOnly(level);
         AutoplayBot bot = run.StartBot();
         List<EnemyController> enemies = EnemiesOf(level, run.Scene);
@@ -48,7 +89,7 @@ public static class AutoplayLevelBench
         }
         int warmupFrames = frames;
 
-        int capacity = FrameCapPerLevel * MeasuredLevels;
+        int capacity = FrameCapPerLevel * measuredLevels;
         var all = new Samples(capacity);
         var crowdFrames = new Samples(capacity);
         var rebuildFrames = new Samples(16);
@@ -59,12 +100,12 @@ public static class AutoplayLevelBench
         PlayerMovement player = PlayerMovement.Instance;
         run.Probe?.Clear();
         string? sceneCensus = null;
-        int mostWalkingPossible = crowd ? CrowdLevel.Enemies : 4;
+        int mostWalkingPossible = crowd ? crowdSize : 4;
         var phaseTicks = new long[PhaseProbe.PhaseNames.Length];
         var crowdPhaseTicks = new long[PhaseProbe.PhaseNames.Length];
-        while (bot.LevelsEnded < 1 + MeasuredLevels)
+        while (bot.LevelsEnded < 1 + measuredLevels)
         {
-            if (all.Count >= capacity) throw new InvalidOperationException($"{title}: {MeasuredLevels} levels did not end in {capacity} frames");
+            if (all.Count >= capacity) throw new InvalidOperationException($"{title}: {measuredLevels} levels did not end in {capacity} frames");
             run.BeforeFrame();
             bool waitingBefore = player.startInput;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -83,10 +124,10 @@ public static class AutoplayLevelBench
                 for (int k = 0; k < phaseTicks.Length; k++)
                 {
                     phaseTicks[k] += pr.FrameTicks[k];
-                    if (crowd && walking == CrowdLevel.Enemies) crowdPhaseTicks[k] += pr.FrameTicks[k];
+                    if (crowd && walking == crowdSize) crowdPhaseTicks[k] += pr.FrameTicks[k];
                 }
             if (sceneCensus == null && walking == mostWalkingPossible) sceneCensus = Census(run.Context);
-            if (crowd && walking == CrowdLevel.Enemies)
+            if (crowd && walking == crowdSize)
             {
                 crowdFrames.Add(t1 - t0);
                 crowdBytes += bytes;
@@ -100,12 +141,12 @@ public static class AutoplayLevelBench
         string gcs = $"GCs gen0/1/2 {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}";
 
         report.Line($"{title}");
-        report.Line($"warm-up: the first playthrough, {warmupFrames} frames; measured: the next {MeasuredLevels}, {all.Count} frames ({string.Join(", ", bot.Outcomes.Skip(1))})");
+        report.Line($"warm-up: the first playthrough, {warmupFrames} frames; measured: the next {measuredLevels}, {all.Count} frames ({string.Join(", ", bot.Outcomes.Skip(1))})");
         if (sceneCensus != null) report.Line($"physics of the scene while {mostWalkingPossible} walk: {sceneCensus}");
-        report.Line($"most enemies walking at once: {mostWalking}{(crowd ? $"; frames with all {CrowdLevel.Enemies} walking: {crowdFrames.Count}" : "")}");
+        report.Line($"most enemies walking at once: {mostWalking}{(crowd ? $"; frames with all {crowdSize} walking: {crowdFrames.Count}" : "")}");
         report.Line($"all measured frames: mean {Report.Ms(all.MeanMs)}, median {Report.Ms(all.MedianMs)}, p99 {Report.Ms(all.P99Ms)}, max {Report.Ms(all.MaxMs)}; {allBytes} B = {Report.Bytes((double)allBytes / all.Count)} per frame; {allocatingFrames} frames allocated (most in one frame: {worstFrameBytes} B); {gcs}");
         if (crowd)
-            report.Line($"frames with {CrowdLevel.Enemies} walking: mean {Report.Ms(crowdFrames.MeanMs)}, median {Report.Ms(crowdFrames.MedianMs)}, p99 {Report.Ms(crowdFrames.P99Ms)}; {crowdBytes} B = {Report.Bytes(crowdFrames.Count == 0 ? 0 : (double)crowdBytes / crowdFrames.Count)} per frame");
+            report.Line($"frames with {crowdSize} walking: mean {Report.Ms(crowdFrames.MeanMs)}, median {Report.Ms(crowdFrames.MedianMs)}, p99 {Report.Ms(crowdFrames.P99Ms)}; {crowdBytes} B = {Report.Bytes(crowdFrames.Count == 0 ? 0 : (double)crowdBytes / crowdFrames.Count)} per frame");
         report.Line($"level rebuild frames ({rebuildFrames.Count}): mean {Report.Ms(rebuildFrames.MeanMs)}, max {Report.Ms(rebuildFrames.MaxMs)}; {rebuildBytes} B in them ({Report.F(100.0 * rebuildBytes / Math.Max(1, allBytes), "0.0")} % of all bytes); the other frames: {allBytes - rebuildBytes} B");
         if (run.Probe is { } probe && allBytes > 0)
         {
@@ -113,11 +154,17 @@ public static class AutoplayLevelBench
                 .Select(i => $"{PhaseProbe.PhaseNames[i]} {probe[i]} B");
             report.Line($"where the bytes were allocated, by frame phase: {string.Join("; ", parts)}");
         }
+        if (run.Probe is { } split)
+        {
+            int effects = Array.IndexOf(PhaseProbe.PhaseNames, "effects: pieces, splats, flashes");
+            int late = Array.IndexOf(PhaseProbe.PhaseNames, "late ticks of components");
+            report.Line($"effects: {run.Scene.Bursts.Dressed} bursts dressed with pieces, splats and flashes in the whole run; bytes in the measured frames: effects phase {split[effects]} B, late ticks (shadows, squeeze glows, level-end banners among them) {split[late]} B");
+        }
         if (run.Probe != null)
         {
             report.Line($"where the time went, ms per frame by phase (all measured frames): {PhaseTimes(phaseTicks, all.Count)}");
             if (crowd && crowdFrames.Count > 0)
-                report.Line($"the same for the frames with {CrowdLevel.Enemies} walking: {PhaseTimes(crowdPhaseTicks, crowdFrames.Count)}");
+                report.Line($"the same for the frames with {crowdSize} walking: {PhaseTimes(crowdPhaseTicks, crowdFrames.Count)}");
             if (run.Probe.SimulationStages is { } stages && run.Probe.Steps > 0)
                 report.Line($"Jitter2's own split of its step, ms per step over {run.Probe.Steps} steps ({run.Probe.LastBodyCount} bodies): " + string.Join("; ",
                     stages.Select((v, i) => (v, i)).Where(x => x.v / run.Probe.Steps >= 0.0005).Select(x => $"{run.Probe.SimulationStageNames[x.i]} {Report.F(x.v / run.Probe.Steps, "0.000")}")));
@@ -125,10 +172,12 @@ public static class AutoplayLevelBench
         if (run.ErrorLines > 0) report.Line($"error lines in the log: {run.ErrorLines}: {run.FirstErrors(3)}");
 
         double bytesPerFrame = (double)allBytes / all.Count;
+        var measured = new Measured(crowdFrames, crowdBytes, allBytes, all.Count);
+        if (id == null) return measured;
         if (crowd)
         {
             bool engaged = crowdFrames.Count > 0;
-            report.Target($"{id}a", $"autoplay frame with {CrowdLevel.Enemies} enemies walking, mean", engaged ? $"{Report.Ms(crowdFrames.MeanMs)} (p99 {Report.Ms(crowdFrames.P99Ms)}, {crowdFrames.Count} frames)" : "no frame had all 12 walking",
+            report.Target($"{id}a", $"autoplay frame with {crowdSize} enemies walking, mean", engaged ? $"{Report.Ms(crowdFrames.MeanMs)} (p99 {Report.Ms(crowdFrames.P99Ms)}, {crowdFrames.Count} frames)" : $"no frame had all {crowdSize} walking",
                 "< 1 ms", engaged && crowdFrames.MeanMs < 1.0);
             report.Target($"{id}b", "autoplay frame, crowd level, mean", $"{Report.Ms(all.MeanMs)} (p99 {Report.Ms(all.P99Ms)})", "< 1 ms", all.MeanMs < 1.0);
             report.Target($"{id}c", "autoplay frame, crowd level, bytes per frame", Report.Bytes(bytesPerFrame) + $" ({Report.Bytes((double)(allBytes - rebuildBytes) / Math.Max(1, all.Count - rebuildFrames.Count))} outside the {rebuildFrames.Count} rebuild frames)", "0 B", allBytes == 0);
@@ -138,6 +187,7 @@ public static class AutoplayLevelBench
             report.Target($"{id}a", "autoplay frame, largest shipped level, mean", $"{Report.Ms(all.MeanMs)} (p99 {Report.Ms(all.P99Ms)})", "< 1 ms", all.MeanMs < 1.0);
             report.Target($"{id}b", "autoplay frame, largest shipped level, bytes per frame", Report.Bytes(bytesPerFrame) + $" ({Report.Bytes((double)(allBytes - rebuildBytes) / Math.Max(1, all.Count - rebuildFrames.Count))} outside the {rebuildFrames.Count} rebuild frames)", "0 B", allBytes == 0);
         }
+        return measured;
     }
 
     /// <summary>What the physics layer has to look after: bodies, colliders and joints, and how many take part.</summary>

@@ -15,40 +15,62 @@ namespace Snapfruit.Bench.Headless;
 /// as a level file and reads it through the game's own loader, checked against the scene like any
 /// shipped file. Route: the start pad, stage 0 with no enemies (the player walks there at the first
 /// tap), stage 1, the end, whose twelve enemies start walking when the player reaches stage 0.
+///
+/// Hordes are written the same way with more enemies (<see cref="Arrange(GameScene, int)"/>): after the
+/// twelve, the slots of stage points 2 to 4 and 7 (unused by the route), then enemies the bench has the
+/// scene build beyond the stage points' own (<see cref="GameSceneOptions.ExtraEnemySlots"/>), in six
+/// files and as many ranks as they need.
 /// </summary>
 public static class CrowdLevel
 {
     public const int Enemies = 12;
     public const string FileName = "bench-crowd.json";
 
-    public static SingleLevel Arrange(GameScene scene)
+    /// <summary>Enemy slots a horde of <paramref name="enemies"/> takes beyond the authored scene's.</summary>
+    public static int ExtraSlotsFor(int enemies) => Math.Max(0, enemies - FreeSlots().Length);
+
+    public static SingleLevel Arrange(GameScene scene) => Arrange(scene, Enemies);
+
+    public static SingleLevel Arrange(GameScene scene, int count)
     {
         Stage[] stages = scene.Containers.Stages;
         Transform enemies = scene.Containers.Enemies;
         List<SceneObject> slots = stages[1].myEnemiesStatic;
-        int[] extra = [20, 21, 22, 23, 24, 25, 26, 27]; // stage points 5 and 6 own slots 20..27
-        foreach (int e in extra)
+        int[] free = FreeSlots();
+        var enemySlots = new List<int>(free.Take(count));
+        for (int extra = SceneTuning.EnemySlots; enemySlots.Count < count; extra++)
+        {
+            if (extra >= enemies.ChildCount) throw new InvalidOperationException($"a horde of {count} needs {ExtraSlotsFor(count)} extra enemy slots in the scene");
+            enemySlots.Add(extra);
+        }
+        foreach (int e in enemySlots)
             if (!slots.Contains(enemies.GetChild(e).SceneObject)) slots.Add(enemies.GetChild(e).SceneObject);
-        int[] enemySlots = [4, 5, 6, 7, .. extra];
 
-        string json = Json(enemySlots);
-        SingleLevel? level = LevelAssetLoader.Parse(FileName, json, LevelSceneShape.From(scene.LevelProcesser), out string? error);
+        string name = count == Enemies ? FileName : $"bench-horde-{count}.json";
+        string json = Json(enemySlots.ToArray());
+        SingleLevel? level = LevelAssetLoader.Parse(name, json, LevelSceneShape.From(scene.LevelProcesser), out string? error);
         return level ?? throw new InvalidOperationException(error);
     }
+
+    // Stage point 1's own slots first, then those of stage points 5 and 6 (the crowd's twelve), then 2 to 4 and 7.
+    private static int[] FreeSlots() =>
+        [4, 5, 6, 7, .. Enumerable.Range(20, 8), .. Enumerable.Range(8, 12), .. Enumerable.Range(28, 4)];
 
     private static string Json(int[] enemySlots)
     {
         var items = new List<Item>();
-        // Twelve enemies in four files and three ranks, facing the player.
-        for (int i = 0; i < Enemies; i++)
+        int count = enemySlots.Length;
+        for (int i = 0; i < count; i++)
         {
-            float x = -3f + 2f * (i % 4);
-            float z = 20f + 3f * (i / 4);
+            // Twelve enemies in four files and three ranks, facing the player; larger hordes in six files.
+            (float x, float z) = count == Enemies
+                ? (-3f + 2f * (i % 4), 20f + 3f * (i / 4))
+                : (-4.5f + 1.8f * (i % 6), 19f + 2f * (i / 6));
             items.Add(new Item("Enemies", enemySlots[i], ContainerType.Enemies, new Vector3(x, 0f, z), new Vector3(0f, 180f, 0f), EnemyType: i % 3, EnemyStage: 1));
         }
         items.Add(new Item("Points", 0, ContainerType.Points, new Vector3(0f, 1.25f, 10f), Vector3.Zero, Arrive: Stage.ArriveType.Linear, Enemies: []));
         items.Add(new Item("Points", 1, ContainerType.Points, new Vector3(0f, 1.25f, 34f), Vector3.Zero, IsEnd: true, Arrive: Stage.ArriveType.Linear,
-            Enemies: Enumerable.Range(0, Enemies).ToArray()));
+            Enemies: Enumerable.Range(0, count).ToArray()));
         items.Add(new Item("StartEnd", LevelContainers.StartPiece, ContainerType.Env_StartEnd, new Vector3(0f, 0f, -7.2f), Vector3.Zero));
         items.Add(new Item("StartEnd", LevelContainers.FinishArch, ContainerType.Env_StartEnd, new Vector3(0f, 0f, 34f), Vector3.Zero));
         // Floors from the start pad to past the end, two tiles wide where the enemies stand.
@@ -69,7 +91,7 @@ public static class CrowdLevel
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteString("levelName", "Bench crowd");
+            w.WriteString("levelName", count == Enemies ? "Bench crowd" : $"Bench horde of {count}");
             w.WriteStartArray("items");
             foreach (Item item in items) item.Write(w);
             w.WriteEndArray();

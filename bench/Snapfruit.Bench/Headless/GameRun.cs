@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
+using Snapfruit.Bench.Harness;
 using Snapfruit.Content;
 using Snapfruit.Content.Autoplay;
-using Snapfruit.Bench.Harness;
 using Snapfruit.Engine;
 using Snapfruit.Game;
 
@@ -19,7 +19,8 @@ public sealed class GameRun : IDisposable
     private static readonly TimeSpan FrameSpan = TimeSpan.FromSeconds(1 / 60.0);
 
     /// <param name="probe">Also split each frame's allocations by phase (<see cref="Probe"/>).</param>
-    public GameRun(int width = 540, int height = 960, bool probe = false)
+    /// <param name="extraEnemySlots">Enemies the scene builds beyond its stage points' own (for hordes).</param>
+    public GameRun(int width = 540, int height = 960, bool probe = false, int extraEnemySlots = 0)
     {
         Context = new EngineContext(new EngineOptions
         {
@@ -34,7 +35,7 @@ public sealed class GameRun : IDisposable
         try
         {
             if (probe) Probe = PhaseProbe.AttachFirst(Context);
-            Scene = GameSceneBuilder.Build(Context, new GameSceneOptions { LevelsDirectory = RepoPaths.LevelsDirectory });
+            Scene = GameSceneBuilder.Build(Context, new GameSceneOptions { LevelsDirectory = RepoPaths.LevelsDirectory, ExtraEnemySlots = extraEnemySlots });
             Probe?.AttachLast(Context);
         }
         catch

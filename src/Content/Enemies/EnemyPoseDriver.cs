@@ -8,8 +8,8 @@ namespace Snapfruit.Content;
 /// The enemy's animation, posed from the animator's parameters every frame while the animator is on:
 /// standing and breathing, walking ("Walk"), limping on one leg or crawling on the arms as
 /// "LegNumber" falls, and a double punch ("Punching"). It places the hit zones under their parent and
-/// keeps their bodies still between poses; with the animator off it does nothing and the zones fall
-/// as a ragdoll held by their joints. It also gives the animator its starting values whenever the
+/// holds their bodies to the pose (<see cref="Rigidbody.HoldPose"/>); with the animator off it does
+/// nothing and the zones fall as a ragdoll held by their joints. It also gives the animator its starting values whenever the
 /// enemy is shown again, as an animator controller would.
 /// </summary>
 public sealed class EnemyPoseDriver : Component, IPoseDriver
@@ -32,6 +32,28 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
 
     private float _phase;
     private float _punch;
+    private readonly float[] _flickAmplitude = new float[(int)bodyParts.Head + 1];
+    private Renderer?[]? _renderers;
+    private readonly float[] _flickAge = new float[(int)bodyParts.Head + 1];
+
+    /// <summary>A band landed on <paramref name="part"/>: it swings by <paramref name="degrees"/> and springs back.</summary>
+    public void Flick(bodyParts part, float degrees)
+    {
+        int i = (int)part;
+        if ((uint)i >= (uint)_flickAmplitude.Length) return;
+        _flickAmplitude[i] = degrees;
+        _flickAge[i] = 0f;
+    }
+
+    /// <summary>The flick of <paramref name="part"/> now, degrees: a damped swing.</summary>
+    public float FlickAngle(bodyParts part)
+    {
+        int i = (int)part;
+        float a = _flickAmplitude[i];
+        if (a == 0f) return 0f;
+        float t = _flickAge[i];
+        return a * MathF.Exp(-FeelTuning.FlickDecay * t) * MathF.Cos(FeelTuning.FlickFrequency * t);
+    }
 
     protected override void OnEnabled() => animator.SetInteger(LegNumberId, StartLegs);
 
@@ -41,6 +63,13 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
         int legs = source.GetInteger(LegNumberId);
         if (source.ConsumeTrigger(PunchingId)) _punch = PunchLength;
         _punch = MathF.Max(0f, _punch - deltaTime);
+
+        for (int i = 0; i < _flickAge.Length; i++)
+        {
+            if (_flickAmplitude[i] == 0f) continue;
+            _flickAge[i] += deltaTime;
+            if (_flickAge[i] > 0.6f) _flickAmplitude[i] = 0f;
+        }
 
         float rate = !walking ? 1.6f : legs >= 2 ? 7f : legs == 1 ? 5f : 3.5f;
         _phase = (_phase + deltaTime * rate) % (MathF.Tau * 64f);
@@ -127,9 +156,12 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
         Limb(bodyParts.SolBacak3, bodyParts.SolBacak1, hips + Vector3.Transform(new Vector3(-EnemyGeometry.HipX, 0f, 0f), torso),
             torso * MathUtil.Euler(leftLeg, 0f, 0f), leftKnee, EnemyGeometry.UpperLegLength);
 
+        // The pose is the truth while the animator runs: the physics moves these bodies as kinematic
+        // ones until the pose stops coming (the animator switched off), when they fall as a ragdoll.
         for (int i = 0; i < bodies.Length; i++)
         {
             if (bodies[i].IsKinematic) continue;
+            bodies[i].HoldPose();
             bodies[i].Velocity = Vector3.Zero;
             bodies[i].AngularVelocity = Vector3.Zero;
         }
@@ -140,6 +172,36 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
         Place(upper, joint, upperRotation);
         Quaternion lowerRotation = upperRotation * MathUtil.Euler(bend, 0f, 0f);
         Place(lower, joint + Vector3.Transform(new Vector3(0f, -upperLength, 0f), upperRotation), lowerRotation);
+        // The flick of a struck segment is drawn only: the colliders stay where the pose put them, so
+        // the swing cannot turn the next bands of a volley aside. A struck upper segment swings the
+        // lower one with it, about the upper joint.
+        Matrix4x4 upperSwing = Swing(upper);
+        Matrix4x4 lowerSwing = Swing(lower) * upperSwing;
+        SetDrawOffset(upper, upperSwing);
+        SetDrawOffset(lower, lowerSwing);
+    }
+
+    /// <summary>The flick of <paramref name="part"/> now, as a world-space rotation about its joint.</summary>
+    private Matrix4x4 Swing(bodyParts part)
+    {
+        float angle = FlickAngle(part);
+        if (angle == 0f) return Matrix4x4.Identity;
+        Transform t = zones[(int)part];
+        Vector3 pivot = t.Position;
+        return Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateFromAxisAngle(t.Right, angle * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(pivot);
+    }
+
+    private void SetDrawOffset(bodyParts part, Matrix4x4 offset)
+    {
+        _renderers ??= FindRenderers();
+        if (_renderers[(int)part] is { } r) r.DrawOffset = offset;
+    }
+
+    private Renderer?[] FindRenderers()
+    {
+        var found = new Renderer?[zones.Length];
+        for (int i = 0; i < zones.Length; i++) found[i] = zones[i].SceneObject.GetComponent<SkinnedMeshRenderer>();
+        return found;
     }
 
     private void Place(bodyParts part, Vector3 localPosition, Quaternion localRotation)

@@ -17,7 +17,7 @@ public static class LevelContainersBuilder
     /// <summary>The head an enemy slot is built with: 0 pumpkin, 1 melon, 2 tomato, in turn.</summary>
     public static int HeadKindOf(int slot) => slot % SceneTuning.EnemyHeadKinds;
 
-    public static LevelContainers Build(EngineContext context, EnemyFactory? enemyFactory)
+    public static LevelContainers Build(EngineContext context, EnemyFactory? enemyFactory, int extraEnemySlots = 0)
     {
         Scene scene = context.Scene;
         var assets = new SceneryAssets();
@@ -30,7 +30,7 @@ public static class LevelContainersBuilder
         Transform ramps = Container(scene, root, "Ramps");
         Transform gaps = Container(scene, root, "Gaps");
 
-        var enemySlots = new SceneObject[SceneTuning.EnemySlots];
+        var enemySlots = new SceneObject[SceneTuning.EnemySlots + Math.Max(0, extraEnemySlots)];
         for (int i = 0; i < enemySlots.Length; i++)
         {
             enemySlots[i] = (enemyFactory ?? BuildEnemy)(context, enemies, i);

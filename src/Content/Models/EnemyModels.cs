@@ -80,7 +80,7 @@ public sealed class EnemyModels
                 break;
         }
         Mesh mesh = b.Build(kind switch { 0 => "pumpkin head", 1 => "melon head", _ => "tomato head" });
-        mesh.AddBlendShape("squeeze", Squeeze.Deltas(mesh.Vertices, 0f, radius * 0.45f, 0.42f, 0.12f, 0.35f));
+        mesh.AddBlendShape("squeeze", Squeeze.Deltas(mesh.Vertices, 0f, radius * 0.45f, 0.55f, 0.2f, 0.4f));
         return mesh;
     }
 
@@ -122,7 +122,7 @@ public sealed class EnemyModels
         if (fist > 0f)
             b.Lathe(SphereProfile(fist, 1f, 4), 6, Matrix4x4.CreateTranslation(0f, -length - fist * 0.6f, 0f), color: new Color(200, 200, 200));
         Mesh mesh = b.Build(name);
-        mesh.AddBlendShape("squeeze", Squeeze.Deltas(mesh.Vertices, -length * 0.5f, length * 0.22f, 0.55f, 0.12f, 0.1f));
+        mesh.AddBlendShape("squeeze", Squeeze.Deltas(mesh.Vertices, -length * 0.5f, length * 0.22f, 0.7f, 0.25f, 0.12f));
         return mesh;
     }
 
@@ -134,7 +134,7 @@ public sealed class EnemyModels
         b.Lathe(profile, 6, Matrix4x4.Identity);
         b.Box(new Vector3(0.2f, 0.1f, 0.32f), Matrix4x4.CreateTranslation(0f, -length + 0.04f, 0.08f), new Color(70, 60, 60));
         Mesh mesh = b.Build("lower leg");
-        mesh.AddBlendShape("squeeze", Squeeze.Deltas(mesh.Vertices, -length * 0.5f, length * 0.22f, 0.55f, 0.12f, 0.1f));
+        mesh.AddBlendShape("squeeze", Squeeze.Deltas(mesh.Vertices, -length * 0.5f, length * 0.22f, 0.7f, 0.25f, 0.12f));
         return mesh;
     }
 

@@ -13,7 +13,12 @@ public static class EnvironmentBuilder
         o.Tag = Camera.MainCameraTag;
         Camera camera = o.AddComponent<Camera>();
         camera.FieldOfView = CameraFieldOfView;
-        camera.BackgroundColor = Sky;
+        camera.BackgroundColor = FeelTuning.SkyTop;
+        camera.HorizonColor = FeelTuning.SkyHorizon;
+        camera.FogColor = FeelTuning.SkyHorizon;
+        camera.FogStart = FeelTuning.FogStart;
+        camera.FogEnd = FeelTuning.FogEnd;
+        camera.FogMax = FeelTuning.FogMax;
         o.Transform.Position = PlayerStart with { Y = 0 } + StartViewOffset;
         o.Transform.EulerAngles = StartViewEuler;
         return camera;
@@ -30,11 +35,22 @@ public static class EnvironmentBuilder
         return light;
     }
 
-    /// <summary>Confetti bursts that ride in front of the camera; they play only when asked to.</summary>
+    /// <summary>
+    /// Confetti bursts that ride in front of the camera; they play only when asked to. Each throws
+    /// sparkles (its particles) and, with them, tumbling paper pieces from the confetti pool.
+    /// </summary>
     public static ParticleSystem[] BuildCelebration(Scene scene, Camera camera)
     {
-        var confettiMesh = MeshFactory.Box("confetti", new Vector3(1f, 0.6f, 0.08f), Vector3.Zero);
         var material = new Material("confetti", Color.White, unlit: true);
+        SceneObject paperObject = scene.CreateObject("Confetti pieces", camera.Transform);
+        DebrisSystem paper = paperObject.AddComponent<DebrisSystem>();
+        paper.Capacity = FeelTuning.ConfettiCapacity;
+        paper.LocalSpace = true;
+        paper.GravityModifier = 0.35f;
+        paper.Drag = 1.7f;
+        paper.FadeTime = 0.7f;
+        DebrisBurst pieces = FeelEffects.Of(scene.Context).ConfettiBurst;
+        Action<ParticleSystem> throwPaper = p => paper.Emit(pieces, p.Transform.LocalPosition, -1000f, Color.White);
         var systems = new ParticleSystem[CelebrationOffsets.Length];
         for (int i = 0; i < systems.Length; i++)
         {
@@ -44,14 +60,14 @@ public static class EnvironmentBuilder
             ParticleSystem p = o.AddComponent<ParticleSystem>();
             p.PlayOnAwake = false;
             p.Looping = false;
-            p.MaxParticles = ConfettiBurst;
-            p.BurstCount = ConfettiBurst;
+            p.MaxParticles = ConfettiBurst / 2;
+            p.BurstCount = ConfettiBurst / 2;
             p.Duration = 2f;
             p.Shape = ParticleShape.Cone;
             p.ConeAngle = 35f;
             p.ShapeRadius = 0.3f;
             p.StartSpeed = new FloatRange(4f, 7.5f);
-            p.StartSize = new FloatRange(0.12f, 0.22f);
+            p.StartSize = new FloatRange(0.05f, 0.1f);
             p.Lifetime = new FloatRange(1.4f, 2.2f);
             p.GravityModifier = 0.6f;
             p.Drag = 1.2f;
@@ -59,8 +75,8 @@ public static class EnvironmentBuilder
             p.StartColorB = ConfettiColors[(2 * i + 3) % ConfettiColors.Length];
             p.SizeOverLifetimeEnd = 0.6f;
             p.SimulationSpace = ParticleSpace.World;
-            p.Mesh = confettiMesh;
             p.Material = material;
+            p.Played += throwPaper;
             systems[i] = p;
         }
         return systems;

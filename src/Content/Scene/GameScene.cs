@@ -33,6 +33,12 @@ public sealed class GameScene
     public required Audio.GameSounds Sounds { get; init; }
     public required LevelCaptureKey CaptureKey { get; init; }
 
+    /// <summary>The win and loss banners.</summary>
+    public required LevelEndShow LevelEnd { get; init; }
+    /// <summary>What plays with each burst effect: pieces, splats, flashes.</summary>
+    public required BurstDressing Bursts { get; init; }
+    public required FeelEffects Effects { get; init; }
+
     /// <summary>The level files that were loaded (play order) and the messages of the refused ones.</summary>
     public required LevelLoadResult LevelFiles { get; init; }
 }

@@ -29,7 +29,7 @@ public static class GameSceneBuilder
         FacebookManager facebook = Manager<FacebookManager>(scene, managers, "FacebookManager");
         OrvelSDK.GAManager gameAnalytics = Manager<OrvelSDK.GAManager>(scene, managers, "GAManager");
 
-        LevelContainers containers = LevelContainersBuilder.Build(context, options.EnemyFactory);
+        LevelContainers containers = LevelContainersBuilder.Build(context, options.EnemyFactory, options.ExtraEnemySlots);
         processer.containers = containers.ForProcesser();
         stageManager.levels = containers.Root;
 
@@ -44,6 +44,12 @@ public static class GameSceneBuilder
         uiManager.StartPanel = hud.StartPanel;
         uiManager.TutorialPanel = hud.TutorialPanel;
         uiManager.levelText = hud.Caption;
+
+        LevelEndShow levelEnd = LevelEndShow.Build(scene, hud, endGameManager, uiManager);
+        EffectPoolManager effectPool = player.Shooting.EffectPool;
+        BurstDressing dressing = BurstDressing.Attach(context, effectPool);
+        FeelEffects effects = FeelEffects.Of(context);
+        effectPool.Reset += effects.Clear;
 
         GameSounds sounds = SoundBuilder.Build(scene, managers);
         PauseMenu pause = PauseMenuBuilder.Build(scene, hud.Canvas, sounds);
@@ -73,6 +79,9 @@ public static class GameSceneBuilder
             FacebookManager = facebook,
             GAManager = gameAnalytics,
             PauseMenu = pause,
+            LevelEnd = levelEnd,
+            Bursts = dressing,
+            Effects = effects,
             Sounds = sounds,
             CaptureKey = captureKey,
         };

@@ -8,4 +8,11 @@ public sealed class GameSceneOptions
 
     /// <summary>Builds each enemy of the enemy container; null: the game's enemy rig.</summary>
     public EnemyFactory? EnemyFactory { get; init; }
+
+    /// <summary>
+    /// Enemies built into the enemy container after those of the stage points, belonging to no stage
+    /// point: room for trying out crowds larger than the authored scene holds (the benchmark's hordes).
+    /// The game builds none.
+    /// </summary>
+    public int ExtraEnemySlots { get; init; }
 }

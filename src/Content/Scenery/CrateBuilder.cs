@@ -31,20 +31,21 @@ public static class CrateBuilder
         for (int m = 0; m < materials.Length; m++) materials[m] = new Material($"crate {m}", PieceColors[m]);
         int n = 0;
         for (int x = 0; x < 2; x++)
-        for (int y = 0; y < 2; y++)
-        for (int z = 0; z < 2; z++, n++)
-        {
-            SceneObject p = scene.CreateObject($"Piece {n}", crate.Transform);
-            p.Layer = Layers.Scenery;
-            p.Transform.LocalPosition = new Vector3((x - 0.5f) * piece.X, (y + 0.5f) * piece.Y, (z - 0.5f) * piece.Z);
-            MeshRenderer r = p.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = materials[(x + y + z + index) % materials.Length];
-            p.AddComponent<BoxCollider>().Size = piece * 0.96f;
-            Rigidbody body = p.AddComponent<Rigidbody>();
-            body.IsKinematic = true;
-            body.UseGravity = false;
-        }
+            for (int y = 0; y < 2; y++)
+                for (int z = 0; z < 2; z++, n++)
+                {
+                    SceneObject p = scene.CreateObject($"Piece {n}", crate.Transform);
+                    p.Layer = Layers.Scenery;
+                    p.Transform.LocalPosition = new Vector3((x - 0.5f) * piece.X, (y + 0.5f) * piece.Y, (z - 0.5f) * piece.Z);
+                    MeshRenderer r = p.AddComponent<MeshRenderer>();
+                    r.Mesh = mesh;
+                    r.Material = materials[(x + y + z + index) % materials.Length];
+                    p.AddComponent<BoxCollider>().Size = piece * 0.96f;
+                    Rigidbody body = p.AddComponent<Rigidbody>();
+                    body.IsKinematic = true;
+                    body.UseGravity = false;
+                    if (y == 0) BlobShadow.Attach(scene, p, MathF.Max(piece.X, piece.Z) * FeelTuning.PropShadowScale);
+                }
         return crate;
     }
 }

@@ -48,6 +48,15 @@ public sealed class HostLoop
 
     public long FramesRun { get; private set; }
 
+    /// <summary>
+    /// Garbage collections of each generation (0, 1, 2) since the end of start-up (after
+    /// <see cref="FrameStats.WarmupFrames"/> frames; all zero in a shorter run), for the exit report.
+    /// </summary>
+    public (int Gen0, int Gen1, int Gen2) CollectionsDuringPlay =>
+        _gcAtPlay is { } at ? (GC.CollectionCount(0) - at.Gen0, GC.CollectionCount(1) - at.Gen1, GC.CollectionCount(2) - at.Gen2) : (0, 0, 0);
+
+    private (int Gen0, int Gen1, int Gen2)? _gcAtPlay;
+
     /// <summary>False when the screenshot could not be written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
@@ -70,6 +79,7 @@ public sealed class HostLoop
             _bot?.BeforeFrame(_context);
             _context.Frame(delta);
             FramesRun++;
+            if (FramesRun == FrameStats.WarmupFrames) _gcAtPlay = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
 
             _hook?.AfterFrame(_context);
             // The host's keys work whoever holds the input (the level editor does while editing).

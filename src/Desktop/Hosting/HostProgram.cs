@@ -38,10 +38,13 @@ public static class HostProgram
             return Failure;
         }
 
+        // Without a window, frames run as fast as they can; real time moves with them, 1/60 s a frame,
+        // so waits in real time keep their place in the game and a seeded run repeats under any load.
+        SteppedTimeProvider? frameTime = options.Headless ? new SteppedTimeProvider() : null;
         EngineContext context;
         try
         {
-            context = new EngineContext(new EngineOptions { DataDirectory = dataDir, Seed = options.Seed });
+            context = new EngineContext(new EngineOptions { DataDirectory = dataDir, Seed = options.Seed, TimeProvider = frameTime });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -52,11 +55,11 @@ public static class HostProgram
         {
             if (lockProblem != null)
                 context.Log.Warning($"the data folder cannot be locked against a second copy of the game ({lockProblem}); playing on without the lock");
-            return Play(context, options, output, error);
+            return Play(context, options, frameTime, output, error);
         }
     }
 
-    private static int Play(EngineContext context, HostOptions options, TextWriter output, TextWriter error)
+    private static int Play(EngineContext context, HostOptions options, SteppedTimeProvider? frameTime, TextWriter output, TextWriter error)
     {
         // Ctrl+C and SIGTERM end the run like closing the window: the game still quits and saves.
         var stop = new StopRequest();
@@ -127,7 +130,7 @@ public static class HostProgram
         try
         {
             surface = options.Headless
-                ? new HeadlessSurface(size.Width, size.Height)
+                ? new HeadlessSurface(size.Width, size.Height, frameTime)
                 : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log, fullscreen,
                                    GameIcon.Paint(context, GameIcon.WindowIconSize));
         }
@@ -155,6 +158,8 @@ public static class HostProgram
         {
             var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop, output, editor);
             loop.Run(options.Frames, options.ScreenshotPath, stats);
+            var (gen0, gen1, gen2) = loop.CollectionsDuringPlay;
+            context.Log.Info($"run: {loop.FramesRun} frames; garbage collections after frame {FrameStats.WarmupFrames}: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
 
             if (!options.Headless)
             {

@@ -57,12 +57,17 @@ public sealed class HeadlessSurface : IFrameSurface
 {
     public const float FrameSeconds = 1f / 60f;
 
-    private readonly int _width, _height;
+    private static readonly TimeSpan FrameSpan = TimeSpan.FromSeconds(1 / 60.0);
 
-    public HeadlessSurface(int width, int height)
+    private readonly int _width, _height;
+    private readonly SteppedTimeProvider? _time;
+
+    /// <param name="time">The run's real time, moved on 1/60 s with every frame; null leaves real time alone.</param>
+    public HeadlessSurface(int width, int height, SteppedTimeProvider? time = null)
     {
         _width = width;
         _height = height;
+        _time = time;
     }
 
     public bool CloseRequested => false;
@@ -71,7 +76,12 @@ public sealed class HeadlessSurface : IFrameSurface
     public bool Fullscreen { get; set; }
     public (int Width, int Height) WindowedSize => (_width, _height);
     public bool AltEnterPressed => false;
-    public float NextDelta() => FrameSeconds;
+
+    public float NextDelta()
+    {
+        _time?.Advance(FrameSpan);
+        return FrameSeconds;
+    }
 
     public void BeforeFrame(EngineContext context)
     {

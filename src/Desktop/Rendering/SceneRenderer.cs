@@ -12,7 +12,7 @@ namespace Snapfruit.Desktop.Rendering;
 /// Draws one frame of a run's scene into the current Raylib frame, reading the scene only:
 /// the sky colour as the clear colour; through the main camera's own view and projection matrices,
 /// every visible mesh and skinned mesh with the <see cref="LitShader"/> (opaque ones first), line
-/// renderers as camera-facing ribbons of their width, and particles as camera-facing squares (or their
+/// renderers as camera-facing ribbons of their width (all in one batch, <see cref="RibbonBatch"/>), and particles as camera-facing squares (or their
 /// mesh); then the user interface on top. Per frame it allocates nothing. Main thread only, between
 /// <c>BeginDrawing</c> and <c>EndDrawing</c>.
 /// </summary>
@@ -24,6 +24,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly GpuMeshCache _meshes = new();
     private readonly UiRenderer _ui;
+    private readonly RibbonBatch _ribbons = new();
+    private readonly EffectRenderer _effects = new();
     private RlMaterial _material;
     private Vector3 _viewPosition, _viewRight, _viewUp;
     private bool _disposed;
@@ -42,8 +44,12 @@ public sealed class SceneRenderer : IDisposable
     {
         RenderWorld world = RenderWorld.Of(context);
         Camera? camera = world.MainCamera;
-        Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? EngineColor.SkyBlue));
-        if (camera != null && width > 0 && height > 0) Draw3D(world, camera, width / (float)height);
+        Raylib.ClearBackground(ToRaylib(camera?.HorizonColor ?? camera?.BackgroundColor ?? EngineColor.SkyBlue));
+        if (camera != null && width > 0 && height > 0)
+        {
+            EffectRenderer.DrawSky(camera, width, height);
+            Draw3D(world, camera, width / (float)height);
+        }
         _ui.Draw(context);
         _meshes.EndFrame();
     }
@@ -68,11 +74,16 @@ public sealed class SceneRenderer : IDisposable
         _viewRight = camera.Transform.Right;
         _viewUp = camera.Transform.Up;
         SetLight(world.Light);
+        _shader.SetFog(camera.HasFog, _viewPosition, camera.FogColor, camera.FogStart, camera.FogEnd, camera.FogMax);
 
         DrawMeshes(world, transparent: false);
         DrawMeshes(world, transparent: true);
+        // Batched, so drawn when the batch is flushed: after every mesh above.
+        EffectRenderer.DrawDecals(world);
+        _effects.DrawDebris(world);
         DrawLines(world);
         DrawParticles(world);
+        EffectRenderer.DrawFlashes(world, _viewPosition, _viewRight, _viewUp);
 
         Raylib.EndMode3D(); // flushes, restores the 2D projection, turns the depth test off
         Rlgl.EnableBackfaceCulling();
@@ -83,6 +94,7 @@ public sealed class SceneRenderer : IDisposable
         if (light == null)
         {
             _shader.SetLight(DefaultLightDirection, Vector3.One, new Vector3(0.3f));
+            _effects.SetLight(DefaultLightDirection, Vector3.One, new Vector3(0.3f));
             return;
         }
         Vector4 c = light.Color.ToVector4();
@@ -90,6 +102,7 @@ public sealed class SceneRenderer : IDisposable
         Vector3 direction = MathUtil.SafeNormalize(light.Direction);
         if (direction == Vector3.Zero) direction = DefaultLightDirection;
         _shader.SetLight(direction, new Vector3(c.X, c.Y, c.Z) * light.Intensity, new Vector3(a.X, a.Y, a.Z));
+        _effects.SetLight(direction, new Vector3(c.X, c.Y, c.Z) * light.Intensity, new Vector3(a.X, a.Y, a.Z));
     }
 
     // ---- meshes ------------------------------------------------------------------------------------
@@ -101,18 +114,23 @@ public sealed class SceneRenderer : IDisposable
             if (!r.IsVisible) continue;
             EngineMaterial m = r.Material ?? DefaultMaterial;
             if (m.Color.A < 255 != transparent) continue;
-            DrawMesh(r.Mesh!, dynamic: false, m.Color, m.Unlit, r.Transform.LocalToWorld);
+            DrawMesh(r.Mesh!, dynamic: false, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, r.DrawMatrix);
         }
         foreach (SkinnedMeshRenderer r in world.SkinnedMeshRenderers)
         {
             if (!r.IsVisible) continue;
             EngineMaterial m = r.Material ?? DefaultMaterial;
             if (m.Color.A < 255 != transparent) continue;
-            DrawMesh(r.DeformedMesh, dynamic: true, m.Color, m.Unlit, r.Transform.LocalToWorld);
+            DrawMesh(r.DeformedMesh, dynamic: true, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, r.DrawMatrix);
         }
     }
 
-    private unsafe void DrawMesh(Engine.Mesh mesh, bool dynamic, EngineColor color, bool unlit, in Matrix4x4 model)
+    /// <summary>The surface colour blended towards the renderer's flash colour by its flash.</summary>
+    private static EngineColor Flashed(EngineColor color, Renderer r) =>
+        r.Flash > 0f ? EngineColor.Lerp(color, r.FlashColor.WithAlpha(color.A), r.Flash) : color;
+
+    /// <param name="unlit">0 lit .. 1 flat colour.</param>
+    private unsafe void DrawMesh(Engine.Mesh mesh, bool dynamic, EngineColor color, float unlit, in Matrix4x4 model)
     {
         if (!_meshes.TryGet(mesh, dynamic, out Raylib_cs.Mesh gpu)) return;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
@@ -122,42 +140,11 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- lines -------------------------------------------------------------------------------------
 
-    private void DrawLines(RenderWorld world)
-    {
-        foreach (LineRenderer line in world.LineRenderers)
-        {
-            if (!line.IsVisible) continue;
-            EngineColor tint = (line.Material ?? DefaultMaterial).Color;
-            int n = line.PositionCount;
-            int segments = line.Loop ? n : n - 1;
-            float span = Math.Max(1, segments);
-            Vector3 a = line.GetWorldPosition(0);
-            for (int i = 0; i < segments; i++)
-            {
-                Vector3 b = line.GetWorldPosition((i + 1) % n);
-                float t0 = i / span, t1 = (i + 1) / span;
-                Ribbon(a, b, line.WidthAt(t0), line.WidthAt(t1), line.ColorAt(t0) * tint, line.ColorAt(t1) * tint);
-                a = b;
-            }
-        }
-    }
+    // The rings on the enemies and the bands are line renderers: all of them as ribbons in one batch.
+    private void DrawLines(RenderWorld world) => _ribbons.Draw(world, _viewPosition, DefaultMaterial.Color, _shader, ref _material);
 
-    /// <summary>A quad from a to b facing the view, as wide as the line (world units) at each end.</summary>
-    private void Ribbon(Vector3 a, Vector3 b, float widthA, float widthB, EngineColor colorA, EngineColor colorB)
-    {
-        Vector3 side = Vector3.Cross(b - a, _viewPosition - (a + b) * 0.5f);
-        if (side.LengthSquared() < 1e-12f) return;
-        side = Vector3.Normalize(side);
-        Vector3 sa = side * (widthA * 0.5f), sb = side * (widthB * 0.5f);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(colorA.R, colorA.G, colorA.B, colorA.A);
-        Vertex(a - sa);
-        Vertex(a + sa);
-        Rlgl.Color4ub(colorB.R, colorB.G, colorB.B, colorB.A);
-        Vertex(b + sb);
-        Vertex(b - sb);
-        Rlgl.End();
-    }
+    /// <summary>Quads and draw calls of the last frame's ribbons.</summary>
+    public (int Quads, int DrawCalls) Ribbons => (_ribbons.Quads, _ribbons.DrawCalls);
 
     // ---- particles ---------------------------------------------------------------------------------
 
@@ -175,7 +162,7 @@ public sealed class SceneRenderer : IDisposable
                 Vector3 centre = Vector3.Transform(p.Position, toWorld);
                 EngineColor color = p.Color * m.Color;
                 if (system.Mesh != null)
-                    DrawMesh(system.Mesh, dynamic: false, color, m.Unlit, Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(centre));
+                    DrawMesh(system.Mesh, dynamic: false, color, m.Unlit ? 1f : 0f, Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(centre));
                 else
                     Square(centre, p.Size * 0.5f, color);
             }
@@ -204,6 +191,7 @@ public sealed class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _ui.Dispose();
+        _ribbons.Dispose();
         _meshes.Dispose();
         Raylib.MemFree(_material.Maps); // not UnloadMaterial: the shader is unloaded by its owner
         _shader.Dispose();

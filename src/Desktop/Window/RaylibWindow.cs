@@ -31,6 +31,9 @@ public sealed class RaylibWindow : IFrameSurface
     private int _monitor = -1, _monitorCheck;
     private int _windowedWidth, _windowedHeight;
 
+    /// <summary>The scene renderer this window draws with (for the benchmark's counts).</summary>
+    public SceneRenderer Renderer => _renderer;
+
     public RaylibWindow(int width, int height, TimeProvider time, Log log, bool fullscreen = false, GameIcon.Pixels? icon = null)
     {
         _time = time;

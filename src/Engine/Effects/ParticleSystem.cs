@@ -173,6 +173,9 @@ public sealed class ParticleSystem : Component
     /// <summary>Simulation space to world: identity in world space, the emitter's placement in local space.</summary>
     public Matrix4x4 SimulationToWorld => SimulationSpace == ParticleSpace.World ? Matrix4x4.Identity : Transform.LocalToWorld;
 
+    /// <summary>Raised by every <see cref="Play"/>, after the burst is emitted: for effects that go with this one.</summary>
+    public event Action<ParticleSystem>? Played;
+
     /// <summary>Restarts: clears live particles, starts a cycle and emits its burst.</summary>
     public void Play()
     {
@@ -182,6 +185,7 @@ public sealed class ParticleSystem : Component
         _emitCredit = 0f;
         _emitting = true;
         Emit(BurstCount);
+        Played?.Invoke(this);
     }
 
     /// <summary>Stops emitting and clears every particle.</summary>

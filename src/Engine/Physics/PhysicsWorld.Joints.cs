@@ -29,8 +29,12 @@ public sealed partial class PhysicsWorld
         Joint j = b.Joint;
         Rigidbody? own = j.IsDestroyed ? null : j.SceneObject.GetComponent<Rigidbody>();
         Rigidbody? other = j.ConnectedBody;
+        // A joint between two bodies that both move as kinematic ones this step (posed limbs, a frozen
+        // ragdoll) holds nothing: it lets go, rather than gather impulses it would throw at the bodies
+        // the moment they are simulated again.
         bool wanted = j.IsActiveAndEnabled && own is { Participating: true }
-            && (other == null || (other != own && !other.IsDestroyed && other.Participating));
+            && (other == null || (other != own && !other.IsDestroyed && other.Participating))
+            && !(own.SimulatedKinematic && (other == null || other.SimulatedKinematic));
         if (b.Holding && (!wanted || j.Changed || own != b.TiedBody || other != b.TiedConnected)) Untie(b);
         if (j.Changed)
         {

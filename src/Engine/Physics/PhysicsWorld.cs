@@ -70,6 +70,25 @@ public sealed partial class PhysicsWorld : IDisposable
     private const int FreeIslandReserve = 1024;
 
     private const int IslandSearchReserve = 1024;
+    private const int ContactReserve = 4096;
+    private const int PooledIslands = 512;
+    private const int IslandBodiesReserve = 64;
+    private const int BodyContactsReserve = 16;
+
+    private static readonly FieldInfo? BodyContacts = typeof(JitterBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
+    private static readonly FieldInfo? BodyConnections = typeof(JitterBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
+    private static readonly FieldInfo? BodyConstraints = typeof(JitterBody).GetField("InternalConstraints", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    private static void EnsureCapacity(object? collection, int capacity) =>
+        collection?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(collection, [capacity]);
+
+    /// <summary>A body's own sets of contacts, connections and constraints grow with the most it has ever touched: room for a crowd.</summary>
+    private static void ReserveBodySets(JitterBody b)
+    {
+        (BodyContacts?.GetValue(b) as HashSet<Arbiter>)?.EnsureCapacity(BodyContactsReserve);
+        (BodyConnections?.GetValue(b) as List<JitterBody>)?.EnsureCapacity(BodyContactsReserve);
+        (BodyConstraints?.GetValue(b) as HashSet<Jitter2.Dynamics.Constraints.Constraint>)?.EnsureCapacity(4);
+    }
 
     /// <summary>
     /// Jitter2 keeps the tree nodes, contact arbiters and islands it frees on stacks that double in size
@@ -85,6 +104,25 @@ public sealed partial class PhysicsWorld : IDisposable
         (typeof(DynamicTree).GetField("freeNodes", Private)?.GetValue(world.DynamicTree) as Stack<int>)?.EnsureCapacity(FreeTreeNodeReserve);
         (typeof(World).GetField("arbiterPool", Private)?.GetValue(world) as Stack<Arbiter>)?.EnsureCapacity(FreeArbiterReserve);
         (typeof(World).GetField("islandPool", Private)?.GetValue(world) as Stack<Island>)?.EnsureCapacity(FreeIslandReserve);
+
+        // The contact table (sharded), the solver's per-step lists and the island map grow with the most
+        // contacts and islands a step has ever had; islands taken from the pool grow their body sets as
+        // they merge. Room for a crowd up front, and islands in the pool that already have it.
+        if (typeof(World).GetField("arbiters", Private)?.GetValue(world) is { } sharded
+            && sharded.GetType().GetField("dictionaries", Private)?.GetValue(sharded) is Array shards)
+            foreach (object? shard in shards) EnsureCapacity(shard, ContactReserve / Math.Max(1, shards.Length));
+        foreach (string name in new[] { "handleToIsland", "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "dispatchArbiters", "retiredArbiters" })
+            EnsureCapacity(typeof(World).GetField(name, Private)?.GetValue(world), ContactReserve);
+        if (typeof(World).GetField("islandPool", Private)?.GetValue(world) is Stack<Island> islands
+            && typeof(Island).GetField("InternalBodies", Private) is { } islandBodies)
+        {
+            for (int i = 0; i < PooledIslands; i++)
+            {
+                var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
+                (islandBodies.GetValue(island) as HashSet<JitterBody>)?.EnsureCapacity(IslandBodiesReserve);
+                islands.Push(island);
+            }
+        }
 
         Type? search = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
         if (search == null) return;
@@ -144,7 +182,9 @@ public sealed partial class PhysicsWorld : IDisposable
             if (moved) Place(b, t);
             return;
         }
-        if (rb.IsKinematic)
+        bool kinematic = rb.ActsKinematic;
+        if (kinematic != rb.SimulatedKinematic) rb.ApplyMotionType();
+        if (kinematic)
         {
             Drive(b, t, moved, dt);
             return;
@@ -156,6 +196,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         rb.ApplyPendingForces(dt);
     }
+
+    private const float KinematicRestDistance = 1e-5f;
 
     private static void Place(JitterBody b, Transform t)
     {
@@ -172,7 +214,11 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             Vector3 from = b.Position.ToNumerics();
             Vector3 to = t.Position;
-            if (Vector3.Distance(from, to) > KinematicTeleportDistance) Place(b, t);
+            float distance = Vector3.Distance(from, to);
+            if (distance > KinematicTeleportDistance) Place(b, t);
+            // Where it already stands, give or take the rounding of the last step's own motion: it stays,
+            // at rest, rather than keep a crumb of velocity.
+            else if (distance < KinematicRestDistance && Near(b.Orientation.ToNumerics(), t.Rotation)) Place(b, t);
             else
             {
                 velocity = (to - from) / dt;
@@ -201,7 +247,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             Rigidbody rb = _bodies[i];
-            if (!rb.Participating || rb.IsKinematic) continue;
+            if (!rb.Participating || rb.SimulatedKinematic) continue;
             rb.Depth = DepthOf(rb.Transform);
             int at = _writeOrder.Count;
             while (at > 0 && _writeOrder[at - 1].Depth > rb.Depth) at--;
@@ -314,6 +360,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private JitterBody CreateBody(object owner)
     {
         JitterBody b = _world.CreateRigidBody();
+        ReserveBodySets(b);
         b.Tag = owner;
         // Both bodies of a pair raise the event; the first body's handler records it.
         b.BeginCollide += arbiter =>

@@ -76,13 +76,31 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Says that the game places this body itself in this frame (an animation poses it), as it will in
+    /// the next: the physics ticks up to the end of the next frame move it as a kinematic body, by its
+    /// transform, so it pushes what it meets, meets no static or kinematic collider, pulls on no joint
+    /// and is not written back, instead of simulating a dynamic body that the pose overwrites anyway.
+    /// <see cref="IsKinematic"/> keeps the value the game set. A body whose pose stops being held
+    /// turns dynamic again, at rest, from the first tick after that (a limb that goes limp).
+    /// </summary>
+    public void HoldPose() => _posedFrame = Context.Clock.FrameCount;
+
+    private long _posedFrame = long.MinValue;
+
+    /// <summary>Whether the simulation moves the body as a kinematic one now: kinematic, or its pose held this frame or the last.</summary>
+    internal bool ActsKinematic => _isKinematic || _posedFrame >= Context.Clock.FrameCount - 1;
+
+    /// <summary>What the simulation's body is while it takes part: kinematic (true) or dynamic.</summary>
+    internal bool SimulatedKinematic { get; private set; }
+
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
         set
         {
             _constraints = value & RigidbodyConstraints.FreezeAll;
-            if (Participating && !_isKinematic) Body!.AllowedMotion = AllowedMotion;
+            if (Participating && !SimulatedKinematic) Body!.AllowedMotion = AllowedMotion;
             _heldVelocity = MaskLinear(_heldVelocity);
             _heldAngularVelocity = MaskAngular(_heldAngularVelocity);
         }
@@ -283,10 +301,11 @@ public sealed class Rigidbody : Component
 
     // A body switched at run time starts from rest either way: velocity a kinematic body got from its
     // transform's motion, or a dynamic one's simulated velocity, would otherwise carry on after the switch.
-    private void ApplyMotionType()
+    internal void ApplyMotionType()
     {
         JitterBody b = Body!;
-        if (_isKinematic)
+        SimulatedKinematic = ActsKinematic;
+        if (SimulatedKinematic)
         {
             b.AllowedMotion = MotionAxes.All;
             b.MotionType = MotionType.Kinematic;

@@ -38,10 +38,10 @@ public sealed class EngineOptions
 ///      physics ticks of components, world step, contact dispatch;
 ///   4. frame ticks;
 ///   5. timed routines resume;
-///   6. main-thread continuations of async work;
-///   7. the late phase, in <see cref="LatePhase"/> order: tweens, animation, particles, late ticks of
+///   6. real-time waits that are due (<see cref="RealTimeWaits"/>), then main-thread continuations of async work;
+///   7. the late phase, in <see cref="LatePhase"/> order: tweens, animation, particles, effects, late ticks of
 ///      components, follow camera, camera shake (when the haptics shake the camera), the audio mixer;
-///   8. deferred destruction.
+///   8. deferred destruction; a collection of the young generation when one was asked for.
 /// The host draws after <see cref="Frame"/> returns. Everything runs on the thread that calls it.
 /// </summary>
 public sealed class EngineContext : IDisposable
@@ -75,6 +75,7 @@ public sealed class EngineContext : IDisposable
         Seed = options.Seed;
         Random = options.Seed is int seed ? new Random(seed) : new Random();
         SyncContext = new MainThreadContext(Log);
+        RealTimeWaits = new RealTimeScheduler(TimeProvider, Log);
         Routines = new RoutineScheduler(this);
         Scene = new Scene(this);
         Physics = new PhysicsWorld(this);
@@ -84,6 +85,9 @@ public sealed class EngineContext : IDisposable
         Animators = new LateSystem<Animator>(this, LatePhase.Animation, Animator.RunAll);
         LegacyAnimations = new LateSystem<LegacyAnimation>(this, LatePhase.Animation, LegacyAnimation.RunAll);
         ParticleSimulation = new LateSystem<ParticleSystem>(this, LatePhase.Particles, ParticleSystem.RunAll);
+        DebrisSimulation = new LateSystem<DebrisSystem>(this, LatePhase.Effects, DebrisSystem.RunAll);
+        DecalAging = new LateSystem<DecalSystem>(this, LatePhase.Effects, DecalSystem.RunAll);
+        FlashAging = new LateSystem<FlashSystem>(this, LatePhase.Effects, FlashSystem.RunAll);
         AddLateSystem(LatePhase.LateTicks, Scene.RunLateTicks);
         FollowCameras = new LateSystem<VirtualCamera>(this, LatePhase.FollowCamera, VirtualCamera.RunAll);
         Audio = new AudioMixer(Clock);
@@ -116,6 +120,9 @@ public sealed class EngineContext : IDisposable
     public int? Seed { get; }
     public Random Random { get; }
     public MainThreadContext SyncContext { get; }
+
+    /// <summary>The run's real-time waits (cancellable delays of the toolkit and the platform services), pumped once per frame.</summary>
+    public RealTimeScheduler RealTimeWaits { get; }
     public RoutineScheduler Routines { get; }
     public Scene Scene { get; }
     public PhysicsWorld Physics { get; }
@@ -137,7 +144,23 @@ public sealed class EngineContext : IDisposable
     internal LateSystem<Animator> Animators { get; }
     internal LateSystem<LegacyAnimation> LegacyAnimations { get; }
     internal LateSystem<ParticleSystem> ParticleSimulation { get; }
+    internal LateSystem<DebrisSystem> DebrisSimulation { get; }
+    internal LateSystem<DecalSystem> DecalAging { get; }
+    internal LateSystem<FlashSystem> FlashAging { get; }
     internal LateSystem<VirtualCamera> FollowCameras { get; }
+
+    /// <summary>
+    /// Asks for a collection of the young generation at the end of this frame (or of the next, between
+    /// frames): for a moment nobody watches, such as a level rebuild behind a panel, so that the little
+    /// a run still leaves behind in play is swept there and memory stays flat over a long run, not in
+    /// the middle of play when the runtime would choose.
+    /// </summary>
+    public void CollectYoungGarbageAfterFrame() => _collectAfterFrame = true;
+
+    private bool _collectAfterFrame;
+
+    /// <summary>Collections asked for with <see cref="CollectYoungGarbageAfterFrame"/> and done.</summary>
+    public int YoungCollections { get; private set; }
 
     /// <summary>Set by <see cref="RequestQuit"/>: the host ends the run after the current frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -213,6 +236,7 @@ public sealed class EngineContext : IDisposable
 
             Scene.RunFrameTicks();
             Routines.Resume();
+            RealTimeWaits.Pump();
             SyncContext.Pump();
             _inLatePhase = true;
             try
@@ -230,6 +254,12 @@ public sealed class EngineContext : IDisposable
                 _lateSystemsAdded.Clear();
             }
             Scene.RunDeferredDestruction();
+            if (_collectAfterFrame)
+            {
+                _collectAfterFrame = false;
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+                YoungCollections++;
+            }
             Clock.FrameCount++;
         }
         finally
@@ -252,6 +282,7 @@ public sealed class EngineContext : IDisposable
         Clock.IsPlaying = false;
         HasQuit = true;
         Routines.Clear();
+        RealTimeWaits.Clear();
         if (!Prefs.Flush()) Log.Error($"the progress of this run could not be saved ({Prefs.LastFlushError}); {PreferencesStore.FileName} keeps what was saved before");
     }
 

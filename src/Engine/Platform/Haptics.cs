@@ -14,7 +14,10 @@ public interface IHaptics
 
 /// <summary>
 /// Haptics for a machine without a vibration motor: each feedback becomes a short shake of the main
-/// camera. A kick raises a decaying amplitude to the kind's strength (never lowers it); every frame,
+/// camera, each kind with a character of its own (strength, how long it rings, how fast it swings):
+/// light and medium taps are short, heavy is a strong thud, success a slow, long sway, failure a hard
+/// rapid jolt. A kick raises a decaying amplitude to the kind's strength (never lowers it) and takes
+/// that kind's length and pace; every frame,
 /// in the late phase after the follow camera, the amplitude decays in unscaled time (so a paused game
 /// still settles) and the offset is a small wobble of that size, written into the main camera's
 /// <see cref="Camera.ShakeOffset"/> (which moves the view, not the camera's transform).
@@ -28,8 +31,11 @@ public sealed class CameraShakeHaptics : IHaptics
     public const float SuccessStrength = 0.06f;
     public const float FailureStrength = 0.12f;
 
-    /// <summary>Amplitude lost per second, as a fraction: exp(-DecayRate * t).</summary>
-    public const float DecayRate = 12f;
+    /// <summary>Amplitude lost per second by kind, as a fraction: exp(-rate * t).</summary>
+    public const float LightDecay = 14f, MediumDecay = 12f, HeavyDecay = 9f, SuccessDecay = 5.5f, FailureDecay = 6.5f;
+
+    /// <summary>Sideways swings per second (radians) by kind; the vertical swing runs a little faster.</summary>
+    public const float LightPace = 47f, MediumPace = 47f, HeavyPace = 38f, SuccessPace = 15f, FailurePace = 66f;
 
     /// <summary>Below this the shake is over and the offset is exactly zero.</summary>
     public const float RestThreshold = 0.0005f;
@@ -37,6 +43,8 @@ public sealed class CameraShakeHaptics : IHaptics
     private readonly EngineContext _context;
     private readonly Clock _clock;
     private float _phase;
+    private float _decay = MediumDecay;
+    private float _pace = MediumPace;
     private Camera? _shaken;
 
     public CameraShakeHaptics(EngineContext context)
@@ -61,15 +69,18 @@ public sealed class CameraShakeHaptics : IHaptics
     /// <summary>The offset added to the main camera's position this frame.</summary>
     public Vector3 CurrentOffset { get; private set; }
 
-    public void LightImpact() => Kick(LightStrength);
-    public void MediumImpact() => Kick(MediumStrength);
-    public void HeavyImpact() => Kick(HeavyStrength);
-    public void Success() => Kick(SuccessStrength);
-    public void Failure() => Kick(FailureStrength);
+    public void LightImpact() => Kick(LightStrength, LightDecay, LightPace);
+    public void MediumImpact() => Kick(MediumStrength, MediumDecay, MediumPace);
+    public void HeavyImpact() => Kick(HeavyStrength, HeavyDecay, HeavyPace);
+    public void Success() => Kick(SuccessStrength, SuccessDecay, SuccessPace);
+    public void Failure() => Kick(FailureStrength, FailureDecay, FailurePace);
 
-    private void Kick(float strength)
+    private void Kick(float strength, float decay, float pace)
     {
-        if (strength > Amplitude) Amplitude = strength;
+        if (strength <= Amplitude) return;
+        Amplitude = strength;
+        _decay = decay;
+        _pace = pace;
     }
 
     private void Tick()
@@ -77,7 +88,7 @@ public sealed class CameraShakeHaptics : IHaptics
         float dt = _clock.UnscaledDeltaTime;
         if (Amplitude > 0)
         {
-            Amplitude *= MathF.Exp(-DecayRate * dt);
+            Amplitude *= MathF.Exp(-_decay * dt);
             if (Amplitude < RestThreshold) Amplitude = 0;
         }
         if (Amplitude == 0)
@@ -89,7 +100,7 @@ public sealed class CameraShakeHaptics : IHaptics
         {
             // Two incommensurate frequencies give a wobble that does not look like a circle.
             _phase += dt;
-            CurrentOffset = new Vector3(MathF.Sin(_phase * 47f), MathF.Sin(_phase * 59f + 1.3f), 0) * Amplitude;
+            CurrentOffset = new Vector3(MathF.Sin(_phase * _pace), MathF.Sin(_phase * _pace * 1.26f + 1.3f), 0) * Amplitude;
         }
         WriteToCamera();
     }

@@ -16,6 +16,9 @@ public static class LatePhase
     /// <summary>Particle systems step.</summary>
     public const int Particles = 20;
 
+    /// <summary>The pooled effect kinds step after the particles: debris pieces, then decals, then flashes.</summary>
+    public const int Effects = 30;
+
     /// <summary>Late ticks of components, which see the frame's poses and particles.</summary>
     public const int LateTicks = 50;
 

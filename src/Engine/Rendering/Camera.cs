@@ -30,8 +30,19 @@ public sealed class Camera : Component
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 1000f;
 
-    /// <summary>What the host clears the screen to (the sky).</summary>
+    /// <summary>What the host clears the screen to (the sky); with <see cref="HorizonColor"/>, the colour at the top of the view.</summary>
     public Color BackgroundColor { get; set; } = Color.SkyBlue;
+
+    /// <summary>When set, the sky is a gradient from <see cref="BackgroundColor"/> overhead to this colour at the horizon.</summary>
+    public Color? HorizonColor { get; set; }
+
+    /// <summary>Distance fog: surfaces farther than <see cref="FogStart"/> blend towards <see cref="FogColor"/>, up to <see cref="FogMax"/> at <see cref="FogEnd"/>. Off while <see cref="FogEnd"/> is not beyond <see cref="FogStart"/>.</summary>
+    public Color FogColor { get; set; } = Color.White;
+    public float FogStart { get; set; }
+    public float FogEnd { get; set; }
+    public float FogMax { get; set; } = 1f;
+
+    public bool HasFog => FogEnd > FogStart && FogMax > 0f;
 
     /// <summary>A world-space displacement of the view (camera shake); it moves the view, not the transform.</summary>
     public Vector3 ShakeOffset;

@@ -26,6 +26,9 @@ public sealed class RenderWorld
     private readonly List<SkinnedMeshRenderer> _skinnedRenderers = new();
     private readonly List<LineRenderer> _lineRenderers = new();
     private readonly List<ParticleSystem> _particleSystems = new();
+    private readonly List<DebrisSystem> _debris = new();
+    private readonly List<DecalSystem> _decals = new();
+    private readonly List<FlashSystem> _flashes = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<DirectionalLight> _lights = new();
     private Camera? _main;
@@ -46,6 +49,9 @@ public sealed class RenderWorld
     public ComponentList<SkinnedMeshRenderer> SkinnedMeshRenderers => new(_skinnedRenderers);
     public ComponentList<LineRenderer> LineRenderers => new(_lineRenderers);
     public ComponentList<ParticleSystem> ParticleSystems => new(_particleSystems);
+    public ComponentList<DebrisSystem> DebrisSystems => new(_debris);
+    public ComponentList<DecalSystem> DecalSystems => new(_decals);
+    public ComponentList<FlashSystem> FlashSystems => new(_flashes);
     public ComponentList<Camera> Cameras => new(_cameras);
     public ComponentList<DirectionalLight> Lights => new(_lights);
 
@@ -89,6 +95,9 @@ public sealed class RenderWorld
             case SkinnedMeshRenderer s: _skinnedRenderers.Add(s); break;
             case LineRenderer l: _lineRenderers.Add(l); break;
             case ParticleSystem p: _particleSystems.Add(p); break;
+            case DebrisSystem d: _debris.Add(d); break;
+            case DecalSystem d: _decals.Add(d); break;
+            case FlashSystem f: _flashes.Add(f); break;
             case Camera cam: _cameras.Add(cam); break;
             case DirectionalLight d: _lights.Add(d); break;
         }
@@ -102,6 +111,9 @@ public sealed class RenderWorld
             case SkinnedMeshRenderer s: _skinnedRenderers.Remove(s); break;
             case LineRenderer l: _lineRenderers.Remove(l); break;
             case ParticleSystem p: _particleSystems.Remove(p); break;
+            case DebrisSystem d: _debris.Remove(d); break;
+            case DecalSystem d: _decals.Remove(d); break;
+            case FlashSystem f: _flashes.Remove(f); break;
             case Camera cam:
                 _cameras.Remove(cam);
                 if (ReferenceEquals(_main, cam)) _main = null;

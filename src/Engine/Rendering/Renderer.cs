@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Snapfruit.Engine;
 
 /// <summary>
@@ -8,6 +10,20 @@ namespace Snapfruit.Engine;
 public abstract class Renderer : Component
 {
     public Material? Material { get; set; }
+
+    /// <summary>0..1: how far the host blends the surface towards <see cref="FlashColor"/>, unlit (a part flashing as it pops).</summary>
+    public float Flash { get; set; }
+
+    public Color FlashColor { get; set; } = Color.White;
+
+    /// <summary>
+    /// A world-space change applied to what is drawn, after the object's placement: a purely visual
+    /// swing or shake that leaves the transform (and so any collider on it) where it is. Identity: none.
+    /// </summary>
+    public Matrix4x4 DrawOffset { get; set; } = Matrix4x4.Identity;
+
+    /// <summary>Where the host draws the renderer: its placement followed by <see cref="DrawOffset"/>.</summary>
+    public Matrix4x4 DrawMatrix => DrawOffset.IsIdentity ? Transform.LocalToWorld : Transform.LocalToWorld * DrawOffset;
 
     public virtual bool IsVisible => IsActiveAndEnabled;
 }

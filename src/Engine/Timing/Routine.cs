@@ -38,6 +38,50 @@ public sealed class Routine
     }
 
     internal void Finish() => IsFinished = true;
+
+    /// <summary>Running again: the handle of a <see cref="RoutineSteps"/> started anew.</summary>
+    internal void Renew() => IsFinished = false;
+}
+
+/// <summary>
+/// The steps of a timed routine written as an object that can run again, for a routine that starts
+/// often (a volley, a hit window): started with <see cref="Component.StartRoutine"/> like an iterator,
+/// it begins afresh at each start (<see cref="Begin"/>) and keeps the same <see cref="Routine"/>
+/// handle from run to run, so starting it allocates nothing. One run at a time: while it runs
+/// (<see cref="IsRunning"/>), whoever needs a second one at once makes a second object.
+/// </summary>
+public abstract class RoutineSteps : IEnumerator<Wait>
+{
+    private Wait _current;
+
+    internal Routine? Handle;
+
+    /// <summary>Whether a run of these steps is going on.</summary>
+    public bool IsRunning => Handle is { IsFinished: false };
+
+    /// <summary>Back to the first step; called as a run starts.</summary>
+    protected abstract void Begin();
+
+    /// <summary>Runs the next step; false when the run is over, otherwise the wait before the step after it.</summary>
+    protected abstract bool Advance(out Wait wait);
+
+    internal void Restart() => Begin();
+
+    public Wait Current => _current;
+
+    object System.Collections.IEnumerator.Current => _current;
+
+    public bool MoveNext()
+    {
+        if (!Advance(out Wait wait)) return false;
+        _current = wait;
+        return true;
+    }
+
+    void System.Collections.IEnumerator.Reset() => Begin();
+
+    /// <summary>A stop ends the run; the object stays ready for the next.</summary>
+    public void Dispose() => GC.SuppressFinalize(this);
 }
 
 /// <summary>
@@ -69,7 +113,19 @@ public sealed class RoutineScheduler
     internal Routine Start(Component host, IEnumerator<Wait> steps)
     {
         ArgumentNullException.ThrowIfNull(steps);
-        var r = new Routine(host, steps);
+        Routine r;
+        if (steps is RoutineSteps reusable)
+        {
+            if (reusable.Handle is { } kept && kept.Host == host)
+            {
+                kept.Stop();   // one run at a time
+                kept.Renew();
+                r = kept;
+            }
+            else r = reusable.Handle = new Routine(host, steps);
+            reusable.Restart();
+        }
+        else r = new Routine(host, steps);
         if (host.IsDestroyed || !host.SceneObject.ActiveInHierarchy)
         {
             // Like the engine this mirrors: a routine cannot start on an inactive object.
@@ -78,7 +134,8 @@ public sealed class RoutineScheduler
             return r;
         }
         Advance(r);
-        if (!r.IsFinished)
+        // A handle run again may still be listed from its last run (it leaves the list at the end of a resume).
+        if (!r.IsFinished && !r.InList)
         {
             r.InList = true;
             (_resuming ? _added : _running).Add(r);
@@ -106,7 +163,12 @@ public sealed class RoutineScheduler
             Advance(r);
         }
         _resuming = false;
-        _running.RemoveAll(static r => r.IsFinished);
+        _running.RemoveAll(static r =>
+        {
+            if (!r.IsFinished) return false;
+            r.InList = false;
+            return true;
+        });
         if (_added.Count > 0)
         {
             _running.AddRange(_added);
@@ -138,8 +200,8 @@ public sealed class RoutineScheduler
 
     internal void Clear()
     {
-        foreach (var r in _running) r.Stop();
-        foreach (var r in _added) r.Stop();
+        foreach (var r in _running) { r.Stop(); r.InList = false; }
+        foreach (var r in _added) { r.Stop(); r.InList = false; }
         _running.Clear();
         _added.Clear();
     }

@@ -18,7 +18,7 @@ public readonly struct TweenInfo
 {
     internal TweenInfo(Tween t)
     {
-        Id = t.Id;
+        Id = t.Id.ToString();
         Target = t.Target;
         Kind = t.Kind;
         IsRectTransform = t.IsRect;
@@ -28,7 +28,7 @@ public readonly struct TweenInfo
         Delay = t.Delay;
         Ease = t.Ease;
         CannotStopFromOutside = t.CannotStop;
-        ExceptId = t.ExceptId;
+        ExceptId = t.ExceptId.ToString();
         HasBegun = t.Begun;
         Elapsed = t.Elapsed;
     }
@@ -73,8 +73,8 @@ internal sealed class Tween
     public float Delay;
     public float Elapsed;
     public EaseType Ease;
-    public string Id = "";
-    public string ExceptId = "";
+    public TweenId Id;
+    public TweenId ExceptId;
     public bool CannotStop;
     public bool Begun;
     public bool Live;
@@ -90,8 +90,8 @@ internal sealed class Tween
     {
         Target = null!;
         Rect = null;
-        Id = "";
-        ExceptId = "";
+        Id = TweenId.Empty;
+        ExceptId = TweenId.Empty;
         Begun = false;
         Live = false;
         Elapsed = 0f;

@@ -44,40 +44,56 @@ public sealed class TweenSystem
         if (go.IsDestroyed) throw new InvalidOperationException($"cannot tween '{go.Name}': it has been destroyed");
 
         // Read everything first, so that a bad argument leaves nothing behind.
-        bool isRect = kind == TweenKind.Move && args.GetBool("rectTransform", false);
+        var spec = new TweenSpec { IsRectTransform = kind == TweenKind.Move && args.GetBool("rectTransform", false) };
+        string vectorKey = kind switch { TweenKind.Move => "position", TweenKind.Scale => "scale", _ => "rotation" };
+        spec.GivenAxes = ReadTarget(args, vectorKey, kind == TweenKind.Scale, spec.IsRectTransform, out spec.To);
+        spec.Time = args.GetFloat("time", 1f);
+        spec.Delay = args.GetFloat("delay", 0f);
+        spec.Ease = args.GetEase("easeType");
+        spec.IsLocal = args.GetBool("isLocal", false);
+        spec.CannotStopFromOutside = args.GetBool("cannotStopFromOutside", false);
+        string? id = args.GetString("id");
+        spec.Id = id != null ? TweenId.From(id) : TweenId.New();
+        spec.ExceptId = TweenId.From(args.GetString("exceptId"));
+        Start(go, kind, in spec);
+        return id ?? spec.Id.ToString();
+    }
+
+    /// <summary>
+    /// Starts a tween from typed arguments and returns its id (a new one when <see cref="TweenSpec.Id"/>
+    /// is empty). Allocates nothing once the pool of tween records is warm.
+    /// </summary>
+    public TweenId Start(SceneObject go, TweenKind kind, in TweenSpec spec)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        if (go.IsDestroyed) throw new InvalidOperationException($"cannot tween '{go.Name}': it has been destroyed");
+        bool isRect = kind == TweenKind.Move && spec.IsRectTransform;
         RectTransform? rect = null;
         if (isRect) rect = go.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"cannot move the rectangle of '{go.Name}': it has no RectTransform");
-        string vectorKey = kind switch { TweenKind.Move => "position", TweenKind.Scale => "scale", _ => "rotation" };
-        byte axes = ReadTarget(args, vectorKey, kind == TweenKind.Scale, isRect, out Vector3 to);
-        float time = args.GetFloat("time", 1f);
-        float delay = args.GetFloat("delay", 0f);
-        if (float.IsNaN(time) || float.IsNaN(delay)) throw new ArgumentException("tween time and delay must be numbers");
-        EaseType ease = args.GetEase("easeType");
-        bool isLocal = args.GetBool("isLocal", false);
-        bool cannotStop = args.GetBool("cannotStopFromOutside", false);
-        string id = args.GetString("id") ?? Tweens.NewId();
-        string exceptId = args.GetString("exceptId") ?? "";
+        if (float.IsNaN(spec.Time) || float.IsNaN(spec.Delay)) throw new ArgumentException("tween time and delay must be numbers");
+        if (!Enum.IsDefined(spec.Ease)) throw new ArgumentException($"tween argument \"easeType\" must be an ease type, not {(int)spec.Ease}");
+        byte axes = isRect ? (byte)(spec.GivenAxes & (Tween.AxisX | Tween.AxisY)) : spec.GivenAxes;
 
         Tween t = _pool.Count > 0 ? _pool.Pop() : new Tween();
         t.Target = go;
         t.Rect = rect;
         t.Kind = kind;
         t.IsRect = isRect;
-        t.IsLocal = isLocal;
-        t.To = to;
+        t.IsLocal = spec.IsLocal;
+        t.To = spec.To;
         t.GivenAxes = axes;
-        t.Time = time;
-        t.Delay = delay;
+        t.Time = spec.Time;
+        t.Delay = spec.Delay;
         t.Elapsed = 0f;
-        t.Ease = ease;
-        t.Id = id;
-        t.ExceptId = exceptId;
-        t.CannotStop = cannotStop;
+        t.Ease = spec.Ease;
+        t.Id = spec.Id;
+        t.ExceptId = spec.ExceptId;
+        t.CannotStop = spec.CannotStopFromOutside;
         t.Begun = false;
         t.Live = true;
         _tweens.Add(t);
         _live++;
-        return id;
+        return spec.Id;
     }
 
     private static byte ReadTarget(TweenArgs args, string key, bool numberIsUniform, bool flat, out Vector3 to)
@@ -135,9 +151,9 @@ public sealed class TweenSystem
     /// <summary>Ends <paramref name="t"/> unless it is marked to survive; true when it ended.</summary>
     private bool PlainStop(Tween t)
     {
-        if (t.ExceptId.Length > 0 && t.ExceptId == t.Id)
+        if (!t.ExceptId.IsEmpty && t.ExceptId == t.Id)
         {
-            t.ExceptId = "";
+            t.ExceptId = TweenId.Empty;
             return false;
         }
         if (t.CannotStop) return false;
@@ -153,11 +169,13 @@ public sealed class TweenSystem
 
     // ---- queries ------------------------------------------------------------------------------------
 
-    public bool IsRunning(string id) => Find(id) != null;
+    public bool IsRunning(string id) => Find(TweenId.From(id)) != null;
+
+    public bool IsRunning(TweenId id) => Find(id) != null;
 
     public bool TryGetInfo(string id, out TweenInfo info)
     {
-        Tween? t = Find(id);
+        Tween? t = Find(TweenId.From(id));
         info = t != null ? new TweenInfo(t) : default;
         return t != null;
     }
@@ -174,8 +192,9 @@ public sealed class TweenSystem
         return n;
     }
 
-    private Tween? Find(string id)
+    private Tween? Find(TweenId id)
     {
+        if (id.IsEmpty) return null;
         for (int i = 0; i < _tweens.Count; i++)
             if (_tweens[i].Live && _tweens[i].Id == id) return _tweens[i];
         return null;

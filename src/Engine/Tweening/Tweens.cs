@@ -10,6 +10,22 @@ public static class Tweens
     /// <summary>A fresh unique identifier: the text form of a new GUID.</summary>
     public static string NewId() => Guid.NewGuid().ToString();
 
+    /// <summary>A fresh unique identifier kept as a value; its text form is that of a new GUID.</summary>
+    public static TweenId NewTweenId() => TweenId.New();
+
+    /// <summary>The typed forms: the same tweens from <see cref="TweenSpec"/> arguments, without a table.</summary>
+    public static TweenId MoveTo(SceneObject go, in TweenSpec spec) => Start(go, TweenKind.Move, spec);
+
+    public static TweenId ScaleTo(SceneObject go, in TweenSpec spec) => Start(go, TweenKind.Scale, spec);
+
+    public static TweenId RotateTo(SceneObject go, in TweenSpec spec) => Start(go, TweenKind.Rotate, spec);
+
+    private static TweenId Start(SceneObject go, TweenKind kind, in TweenSpec spec)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        return TweenSystem.Of(go.Context).Start(go, kind, in spec);
+    }
+
     /// <summary>Tweens the position: world, local ("isLocal"), or a rectangle's anchored position ("rectTransform"). Returns the tween's id.</summary>
     public static string MoveTo(SceneObject go, TweenArgs args) => Start(go, TweenKind.Move, args);
 

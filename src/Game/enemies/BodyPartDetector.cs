@@ -94,45 +94,88 @@ public sealed class BodyPartDetector : Component
     }
 
     /// <summary>The hit window: unless the part is bursting by then, clear rings and count after a second.</summary>
-    public IEnumerator<Wait> BulletTimer()
-    {
-        yield return Wait.ForSeconds(HitWindow);
-        if (exploded) yield break;
-        if (rubber_ != null) RubberPollManager.Instance.ResetRubber(rubber_);
-        skinMeshRenderer.SetBlendShapeWeight(SqueezeShape, 0f);
-        rubberCount = 0;
-        rubber_ = null;
-    }
+    public IEnumerator<Wait> BulletTimer() =>
+        _hitWindow is { IsRunning: false } idle ? idle : _hitWindow = new HitWindowSteps(this);
 
     /// <summary>The squeeze and the burst.</summary>
-    public IEnumerator<Wait> ExplodeAnimation()
+    public IEnumerator<Wait> ExplodeAnimation() =>
+        _burst is { IsRunning: false } idle ? idle : _burst = new BurstSteps(this);
+
+    // A part is hit and bursts again in every level: its two routines are objects run again, not new ones.
+    private HitWindowSteps? _hitWindow;
+    private BurstSteps? _burst;
+
+    private sealed class HitWindowSteps(BodyPartDetector part) : RoutineSteps
     {
-        if (explodeStarted)
-        {
-            yield return Wait.NextFrame;
-            yield break;
-        }
-        exploded = true;
-        explodeStarted = true;
-        if (myCor2 != null) StopRoutine(myCor2);
+        private bool _waited;
 
-        float t = 0f;
-        enemyController.ChangeBodyImage();
-        GameSound.Play(SoundMoment.Squeeze);
-        while (t < 1f)
-        {
-            float w = 100f * t;
-            t += Context.Clock.DeltaTime;
-            skinMeshRenderer.SetBlendShapeWeight(SqueezeShape, w);
-            yield return Wait.ForSeconds(0.01f);
-        }
+        protected override void Begin() => _waited = false;
 
-        bone?.SetActive(true);
-        EffectPoolManager.Instance.PlayEffect(Transform.Parent!.SceneObject, myBodyPart);
-        GameSound.Play(SoundMoment.Burst, myBodyPart == bodyParts.Head ? headType : -1);
-        myParticle?.Play();
-        enemyController.DestroyBodyPart(myBodyPart);
-        GetComponent<Collider>()!.Enabled = false;
-        if (rubber_ != null) RubberPollManager.Instance.ResetRubber(rubber_);
+        protected override bool Advance(out Wait wait)
+        {
+            wait = default;
+            if (!_waited)
+            {
+                _waited = true;
+                wait = Wait.ForSeconds(HitWindow);
+                return true;
+            }
+            if (part.exploded) return false;
+            if (part.rubber_ != null) RubberPollManager.Instance.ResetRubber(part.rubber_);
+            part.skinMeshRenderer.SetBlendShapeWeight(part.SqueezeShape, 0f);
+            part.rubberCount = 0;
+            part.rubber_ = null;
+            return false;
+        }
+    }
+
+    private sealed class BurstSteps(BodyPartDetector part) : RoutineSteps
+    {
+        private const int Starting = 0, Squeezing = 1, Done = 2;
+        private int _state;
+        private float _t;
+
+        protected override void Begin() => _state = Starting;
+
+        protected override bool Advance(out Wait wait)
+        {
+            wait = default;
+            if (_state == Starting)
+            {
+                if (part.explodeStarted)
+                {
+                    _state = Done;
+                    wait = Wait.NextFrame;
+                    return true;
+                }
+                part.exploded = true;
+                part.explodeStarted = true;
+                if (part.myCor2 != null) part.StopRoutine(part.myCor2);
+                _t = 0f;
+                part.enemyController.ChangeBodyImage();
+                GameSound.Play(SoundMoment.Squeeze);
+                _state = Squeezing;
+            }
+            if (_state == Squeezing)
+            {
+                if (_t < 1f)
+                {
+                    float w = 100f * _t;
+                    _t += part.Context.Clock.DeltaTime;
+                    part.skinMeshRenderer.SetBlendShapeWeight(part.SqueezeShape, w);
+                    wait = Wait.ForSeconds(0.01f);
+                    return true;
+                }
+                _state = Done;
+                part.bone?.SetActive(true);
+                EffectPoolManager.Instance.PlayEffect(part.Transform.Parent!.SceneObject, part.myBodyPart);
+                GameSound.Play(SoundMoment.Burst, part.myBodyPart == bodyParts.Head ? part.headType : -1);
+                part.myParticle?.Play();
+                part.enemyController.DestroyBodyPart(part.myBodyPart);
+                part.GetComponent<Collider>()!.Enabled = false;
+                if (part.rubber_ != null) RubberPollManager.Instance.ResetRubber(part.rubber_);
+            }
+            return false;
+        }
     }
 }

@@ -35,6 +35,9 @@ public sealed class EffectPoolManager : Singleton<EffectPoolManager>
     public int headParticleCounter_Pumpkin;
     public int armLegParticleCounter;
 
+    /// <summary>Raised at the end of every <see cref="INIT"/>: what goes with the effects is cleared too.</summary>
+    public event Action? Reset;
+
     /// <summary>Brings every effect back under the pool and stops it, for a new level.</summary>
     public void INIT()
     {
@@ -44,6 +47,7 @@ public sealed class EffectPoolManager : Singleton<EffectPoolManager>
         TakeBack(headParticles_Pumpkin);
         TakeBack(headParticles_Melon_Tomato);
         TakeBack(armLegParticles);
+        Reset?.Invoke();
     }
 
     private void TakeBack(ParticleSystem[] pool)

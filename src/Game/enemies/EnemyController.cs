@@ -309,16 +309,36 @@ public sealed class EnemyController : Component
     /// <summary>The enemy's stage is cleared: its fallen body stops moving a little later.</summary>
     public void MkKinematic() => StartRoutine(FreezeBodies());
 
-    private IEnumerator<Wait> FreezeBodies()
+    private FreezeSteps FreezeBodies() =>
+        _freeze is { IsRunning: false } idle ? idle : _freeze = new FreezeSteps(this);
+
+    private FreezeSteps? _freeze;
+
+    private sealed class FreezeSteps(EnemyController enemy) : RoutineSteps
     {
-        yield return Wait.ForSeconds(FreezeDelay);
-        _bodies.Clear();
-        SceneObject.GetComponentsInChildren(_bodies);
-        for (int i = 0; i < _bodies.Count; i++)
+        private bool _waited;
+
+        protected override void Begin() => _waited = false;
+
+        protected override bool Advance(out Wait wait)
         {
-            _bodies[i].Velocity = Vector3.Zero;
-            _bodies[i].AngularVelocity = Vector3.Zero;
-            _bodies[i].IsKinematic = true;
+            wait = default;
+            if (!_waited)
+            {
+                _waited = true;
+                wait = Wait.ForSeconds(FreezeDelay);
+                return true;
+            }
+            List<Rigidbody> bodies = enemy._bodies;
+            bodies.Clear();
+            enemy.SceneObject.GetComponentsInChildren(bodies);
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                bodies[i].Velocity = Vector3.Zero;
+                bodies[i].AngularVelocity = Vector3.Zero;
+                bodies[i].IsKinematic = true;
+            }
+            return false;
         }
     }
 }

@@ -39,12 +39,37 @@ public sealed class EndGameManager : Singleton<EndGameManager>
     }
 
     /// <summary>The reload: 1 s, rebuild behind the start panel, then 2 s more before another end may count.</summary>
-    public IEnumerator<Wait> LoadLevel()
+    public IEnumerator<Wait> LoadLevel() =>
+        _rebuild is { IsRunning: false } idle ? idle : _rebuild = new RebuildSteps(this);
+
+    // Every level's end runs it: one object run again.
+    private RebuildSteps? _rebuild;
+
+    private sealed class RebuildSteps(EndGameManager manager) : RoutineSteps
     {
-        yield return Wait.ForSeconds(PauseBeforeRebuild);
-        LevelManager.Instance.LoadLevel();
-        UIManager.Instance.StartPanel.SetActive(true);
-        yield return Wait.ForSeconds(PauseAfterRebuild);
-        isOnWait = false;
+        private int _step;
+
+        protected override void Begin() => _step = 0;
+
+        protected override bool Advance(out Wait wait)
+        {
+            wait = default;
+            switch (_step++)
+            {
+                case 0:
+                    wait = Wait.ForSeconds(PauseBeforeRebuild);
+                    return true;
+                case 1:
+                    LevelManager.Instance.LoadLevel();
+                    UIManager.Instance.StartPanel.SetActive(true);
+                    wait = Wait.ForSeconds(PauseAfterRebuild);
+                    return true;
+                case 2:
+                    manager.isOnWait = false;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

@@ -58,10 +58,30 @@ public sealed partial class PlayerMovement
 
     public void ChangeCameraTarget() => cam.LookAt = NearestLivingEnemyLookPoint();
 
-    public IEnumerator<Wait> TimeBasedChangeCameraTarget()
+    public IEnumerator<Wait> TimeBasedChangeCameraTarget() =>
+        _retarget is { IsRunning: false } idle ? idle : _retarget = new RetargetSteps(this);
+
+    // Started again with every kill: one object run again.
+    private RetargetSteps? _retarget;
+
+    private sealed class RetargetSteps(PlayerMovement player) : RoutineSteps
     {
-        yield return Wait.ForSeconds(0.5f);
-        cam.LookAt = NearestLivingEnemyLookPoint();
+        private bool _waited;
+
+        protected override void Begin() => _waited = false;
+
+        protected override bool Advance(out Wait wait)
+        {
+            wait = default;
+            if (!_waited)
+            {
+                _waited = true;
+                wait = Wait.ForSeconds(0.5f);
+                return true;
+            }
+            player.cam.LookAt = player.NearestLivingEnemyLookPoint();
+            return false;
+        }
     }
 
     /// <summary>The look-at point of the nearest living enemy of the active stage, else the own target.</summary>

@@ -74,18 +74,56 @@ public sealed partial class PlayerMovement : Singleton<PlayerMovement>
     /// <summary>Waits, then sends the player on if the active stage has been cleared.</summary>
     public IEnumerator<Wait> StageState(bool isEnemyStage)
     {
-        if (firstTime) yield return Wait.ForSeconds(0.5f);
-        if (isEnemyStage) yield return Wait.ForSeconds(1f);
-        firstTime = false;
-        StageManager stages = StageManager.Instance;
-        if (!stages.CheckStageCompleted()) yield break;
+        // Every stage starts one: one object run again (a second one only while the first still waits).
+        StageSteps steps = _stageSteps is { IsRunning: false } idle ? idle : _stageSteps = new StageSteps(this);
+        steps.isEnemyStage = isEnemyStage;
+        return steps;
+    }
 
-        gun.SetBool("isMoving", true);
-        gun.Enabled = true;
-        rb.Constraints = TravelConstraints;
-        cam.LookAt = lookTarget.Transform;
-        if (stages.activeStage.arriveType == Stage.ArriveType.Balistic) BallisticTrajectoryCalculation();
-        else if (stages.activeStage.arriveType == Stage.ArriveType.Linear) LinearMovementCalculation();
+    private StageSteps? _stageSteps;
+
+    private sealed class StageSteps(PlayerMovement player) : RoutineSteps
+    {
+        public bool isEnemyStage;
+        private int _step;
+
+        protected override void Begin() => _step = 0;
+
+        protected override bool Advance(out Wait wait)
+        {
+            wait = default;
+            if (_step == 0)
+            {
+                _step = 1;
+                if (player.firstTime)
+                {
+                    wait = Wait.ForSeconds(0.5f);
+                    return true;
+                }
+            }
+            if (_step == 1)
+            {
+                _step = 2;
+                if (isEnemyStage)
+                {
+                    wait = Wait.ForSeconds(1f);
+                    return true;
+                }
+            }
+            if (_step != 2) return false;
+            _step = 3;
+            player.firstTime = false;
+            StageManager stages = StageManager.Instance;
+            if (!stages.CheckStageCompleted()) return false;
+
+            player.gun.SetBool("isMoving", true);
+            player.gun.Enabled = true;
+            player.rb.Constraints = TravelConstraints;
+            player.cam.LookAt = player.lookTarget.Transform;
+            if (stages.activeStage.arriveType == Stage.ArriveType.Balistic) player.BallisticTrajectoryCalculation();
+            else if (stages.activeStage.arriveType == Stage.ArriveType.Linear) player.LinearMovementCalculation();
+            return false;
+        }
     }
 
     /// <summary>An enemy of stage <paramref name="stageNum"/> has been beaten.</summary>

@@ -95,19 +95,51 @@ public sealed class PlayerController : Singleton<PlayerController>
     /// <summary>The volley: twelve bands towards <paramref name="hitPoint"/>, then the cool-down.</summary>
     public IEnumerator<Wait> ShootingRubber(Vector3 hitPoint)
     {
-        for (int i = 0; i < BandsPerVolley; i++)
+        // One volley object, fired again and again (a new one only should a volley be asked for while one flies).
+        Volley volley = _volley is { IsRunning: false } idle ? idle : _volley = new Volley(this);
+        volley.hitPoint = hitPoint;
+        return volley;
+    }
+
+    private Volley? _volley;
+
+    private sealed class Volley(PlayerController owner) : RoutineSteps
+    {
+        public Vector3 hitPoint;
+        private int _fired;
+        private bool _cooled;
+
+        protected override void Begin()
         {
-            SceneObject band = rubbers[rubberCount % rubbers.Length];
-            band.SetActive(true);
-            RubberBullets bullet = band.GetComponent<RubberBullets>()!;
-            bullet.ShootRubber(hitPoint);
-            bullet.DeActiveRubber();
-            GameSound.Play(SoundMoment.BandRelease, i);
-            rubberCount++;
-            yield return Wait.ForSeconds(WaitBetweenBands);
+            _fired = 0;
+            _cooled = false;
         }
-        yield return Wait.ForSeconds(CoolDown);
-        canShoot = true;
-        isClicked = false;
+
+        protected override bool Advance(out Wait wait)
+        {
+            if (_fired < BandsPerVolley)
+            {
+                SceneObject band = owner.rubbers[owner.rubberCount % owner.rubbers.Length];
+                band.SetActive(true);
+                RubberBullets bullet = band.GetComponent<RubberBullets>()!;
+                bullet.ShootRubber(hitPoint);
+                bullet.DeActiveRubber();
+                GameSound.Play(SoundMoment.BandRelease, _fired);
+                owner.rubberCount++;
+                _fired++;
+                wait = Wait.ForSeconds(WaitBetweenBands);
+                return true;
+            }
+            if (!_cooled)
+            {
+                _cooled = true;
+                wait = Wait.ForSeconds(CoolDown);
+                return true;
+            }
+            owner.canShoot = true;
+            owner.isClicked = false;
+            wait = default;
+            return false;
+        }
     }
 }

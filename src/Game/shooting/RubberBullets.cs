@@ -1,7 +1,7 @@
 using System.Numerics;
 using OrvelSDK;
-using Timer = OrvelSDK.Timer;
 using Snapfruit.Engine;
+using Timer = OrvelSDK.Timer;
 
 namespace Snapfruit.Game;
 

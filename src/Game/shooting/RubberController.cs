@@ -64,7 +64,7 @@ public sealed class RubberController : Component
         if (rubberCount >= TightenFrom && myCor == null) myCor = StartRoutine(ExplodeAnimation());
     }
 
-    /// <summary>Shows ring <see cref="currentLastikNum"/> at its baked place, popping in from 1.4 times its size.</summary>
+    /// <summary>Shows ring <see cref="currentLastikNum"/> at its baked place, snapping in from 1.4 times its size.</summary>
     public void LineOpenAndAnimations()
     {
         RubberInfo info = rubberInfo!;
@@ -74,26 +74,42 @@ public sealed class RubberController : Component
         ring.SetActive(true);
         ring.Transform.LocalPosition = info.positions[n];
         ring.Transform.LocalScale = info.scales[n];
-        OrvelTween.ScaleTo(ring, new TweenParams<int>
-        {
-            fromVector3 = info.scales[n] * PopScale,
-            toVector3 = info.scales[n],
-            time = PopTime,
-            easeType = EaseType.Linear,
-            isLocal = false,
-            stopPreviousTweens = true,
-        });
+        // One record per ring set, filled afresh for every pop-in: the facade reads it during the call and
+        // keeps nothing of it, so a reveal allocates nothing. Only these fields differ from a new record's.
+        TweenParams<int> pop = _pop ??= new TweenParams<int>();
+        pop.fromVector3 = info.scales[n] * PopScale;
+        pop.toVector3 = info.scales[n];
+        pop.time = PopTime;
+        // Past its size and back: the band snaps tight around the part.
+        pop.easeType = EaseType.EaseOutBack;
+        pop.isLocal = false;
+        pop.stopPreviousTweens = true;
+        OrvelTween.ScaleTo(ring, pop);
     }
 
+    private TweenParams<int>? _pop;
+
     /// <summary>The tightening: the set's scale from <see cref="startVal2"/> to <see cref="targetVal2"/> over one second.</summary>
-    public IEnumerator<Wait> ExplodeAnimation()
+    public IEnumerator<Wait> ExplodeAnimation() =>
+        _tightening is { IsRunning: false } idle ? idle : _tightening = new Tightening(this);
+
+    private Tightening? _tightening;
+
+    // Every loan of the ring set tightens it again: one object, run again.
+    private sealed class Tightening(RubberController owner) : RoutineSteps
     {
-        float t = 0f;
-        while (t < 1f)
+        private float _t;
+
+        protected override void Begin() => _t = 0f;
+
+        protected override bool Advance(out Wait wait)
         {
-            t += Context.Clock.DeltaTime;
-            Transform.LocalScale = startVal2 + (targetVal2 - startVal2) * Math.Clamp(t, 0f, 1f);
-            yield return Wait.ForSeconds(0.01f);
+            wait = default;
+            if (!(_t < 1f)) return false;
+            _t += owner.Context.Clock.DeltaTime;
+            owner.Transform.LocalScale = owner.startVal2 + (owner.targetVal2 - owner.startVal2) * Math.Clamp(_t, 0f, 1f);
+            wait = Wait.ForSeconds(0.01f);
+            return true;
         }
     }
 }

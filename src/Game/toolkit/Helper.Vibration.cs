@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Snapfruit.Engine;
 
@@ -8,9 +7,11 @@ namespace OrvelSDK;
 public static partial class Helper
 {
     /// <summary>Per-run state of the vibration throttle.</summary>
-    private sealed class VibrationThrottle
+    private sealed class VibrationThrottle : IRealTimeWait
     {
         public bool Ready = true;
+
+        public void Due() => Ready = true;
     }
 
     /// <summary>False while a throttled vibration cools down (see <see cref="VibrateSeries"/>).</summary>
@@ -53,57 +54,20 @@ public static partial class Helper
     /// </summary>
     public static void VibrateSeries(VibrationType vibrationType, float tickDuration = 0.3f)
     {
-        MainThreadContext main = EngineContext.Current.SyncContext;
-        Task run = RunVibrateSeries(vibrationType, tickDuration);
-        if (run.IsCompletedSuccessfully) return;
-        run.ContinueWith(static (t, state) =>
-        {
-            if (!t.IsFaulted) return;
-            ExceptionDispatchInfo failure = ExceptionDispatchInfo.Capture(t.Exception!.InnerException ?? t.Exception);
-            ((MainThreadContext)state!).Post(static f => ((ExceptionDispatchInfo)f!).Throw(), failure);
-        }, main, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-    }
-
-    private static async Task RunVibrateSeries(VibrationType vibrationType, float tickDuration = 0.3f)
-    {
         EngineContext context = EngineContext.Current;
         VibrationThrottle throttle = context.Slot<VibrationThrottle>();
         if (!DataModel.IsVibrationOpen || !throttle.Ready) return;
         throttle.Ready = false;
-        try
-        {
-            Vibrate(vibrationType);
-            // A negative or NaN duration means no cool-down rather than a throttle stuck closed.
-            TimeSpan wait = tickDuration > 0 ? TimeSpan.FromSeconds(tickDuration) : TimeSpan.Zero;
-            await new MainThreadDelay(context, wait);
-        }
-        finally
+        try { Vibrate(vibrationType); }
+        catch (Exception e)
         {
             throttle.Ready = true;
+            context.SyncContext.Post(static f => ((ExceptionDispatchInfo)f!).Throw(), ExceptionDispatchInfo.Capture(e));
+            return;
         }
-    }
-
-    /// <summary>
-    /// Waits real time on the run's time provider and resumes on the run's main thread (in the frame
-    /// loop's pump), whichever thread or context the wait was started from.
-    /// </summary>
-    private readonly struct MainThreadDelay : INotifyCompletion
-    {
-        private readonly EngineContext _context;
-        private readonly TimeSpan _wait;
-
-        public MainThreadDelay(EngineContext context, TimeSpan wait) { _context = context; _wait = wait; }
-
-        public MainThreadDelay GetAwaiter() => this;
-        public bool IsCompleted => false;
-        public void GetResult() { }
-
-        public void OnCompleted(Action continuation)
-        {
-            MainThreadContext main = _context.SyncContext;
-            Task.Delay(_wait, _context.TimeProvider).ContinueWith(
-                _ => main.Post(static c => ((Action)c!)(), continuation),
-                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        }
+        // A negative or NaN duration means no cool-down rather than a throttle stuck closed; even then the
+        // throttle opens on the run's real-time queue, in the next frame.
+        double ms = tickDuration > 0 ? Math.Round(tickDuration * 1000.0, MidpointRounding.AwayFromZero) : 0;
+        context.RealTimeWaits.Schedule((long)Math.Min(ms, int.MaxValue), throttle);
     }
 }

@@ -44,11 +44,11 @@ public static class OrvelTween
         if (args.fromVector3 is Vector3 from3) SetMoveStart(go, tra, rect, args, from3);
         if (args.fromVector2 is Vector2 from2) SetMoveStart(go, tra, rect, args, new Vector3(from2, 0f));
 
-        TweenArgs table;
+        TweenSpec table;
         if (args.toVector3 == null && args.isRectTransform == false)
         {
             Vector3 current = args.isLocal == true ? tra.LocalPosition : tra.Position;
-            table = Table3D(args, "position", new Vector3(args.x ?? current.X, args.y ?? current.Y, args.z ?? current.Z));
+            table = Table3D(args, new Vector3(args.x ?? current.X, args.y ?? current.Y, args.z ?? current.Z));
         }
         else if (args.toVector2 == null && args.isRectTransform == true)
         {
@@ -56,10 +56,10 @@ public static class OrvelTween
             Vector2 current = args.isLocal == true ? new Vector2(r.Transform.LocalPosition.X, r.Transform.LocalPosition.Y) : r.AnchoredPosition;
             table = Table2D(args, new Vector2(args.x ?? current.X, args.y ?? current.Y));
         }
-        else if (args.toVector3 is Vector3 to3) table = Table3D(args, "position", to3);
+        else if (args.toVector3 is Vector3 to3) table = Table3D(args, to3);
         else table = Table2D(args, args.toVector2 ?? Vector2.Zero);
 
-        Tweens.MoveTo(go, table);
+        Tweens.MoveTo(go, in table);
         ScheduleCallbacks(go, args, maps.moveItems);
         return go;
     }
@@ -104,7 +104,7 @@ public static class OrvelTween
         Vector3 current = tra.LocalScale;
         Vector3 target = args.toVector3 ?? new Vector3(args.x ?? current.X, args.y ?? current.Y, args.z ?? current.Z);
 
-        Tweens.ScaleTo(go, Table3D(args, "scale", target));
+        Tweens.ScaleTo(go, Table3D(args, target));
         ScheduleCallbacks(go, args, maps.scaleItems);
         return go;
     }
@@ -156,7 +156,7 @@ public static class OrvelTween
             else tra.EulerAngles = from;
         }
 
-        Tweens.RotateTo(go, Table3D(args, "rotation", GetVector3(go, args)));
+        Tweens.RotateTo(go, Table3D(args, GetVector3(go, args)));
         ScheduleCallbacks(go, args, maps.rotateItems);
         return go;
     }
@@ -225,34 +225,52 @@ public static class OrvelTween
     /// <summary>A fresh identifier into <c>args.id</c>, the cannot-stop record, then the requested stops.</summary>
     private static void StartSequence<T>(SceneObject go, TweenParams<T> args, Dictionary<SceneObject, bool> cannotStop) where T : struct
     {
-        args.id = Tweens.NewId();
+        args.IdValue = Tweens.NewTweenId();
         cannotStop[go] = Required(args.cannotStopFromOutside, "cannotStopFromOutside");
         if (Required(args.stopPreviousTweens, "stopPreviousTweens")) StopTween(go);
         if (Required(args.forceStopPreviousTweens, "forceStopPreviousTweens")) ForceStopTween(go);
     }
 
-    private static TweenArgs Table3D<T>(TweenParams<T> args, string key, Vector3 target) where T : struct =>
-        TweenArgs.Hash(
-            "id", args.id,
-            "cannotStopFromOutside", args.cannotStopFromOutside == true,
-            "exceptId", args.stopPreviousTweens == true ? args.id : "",
-            "isLocal", Required(args.isLocal, "isLocal"),
-            key, target,
-            "time", Required(args.time, "time"),
-            "easeType", args.easeType,
-            "delay", args.delay);
+    // The argument table the library gets, typed: the same pairs as the named table ("id", "cannotStopFromOutside",
+    // "exceptId", "isLocal", the target, "time", "easeType", "delay"; "rectTransform" for the 2D form), without
+    // boxing a value or building a dictionary per tween.
 
-    private static TweenArgs Table2D<T>(TweenParams<T> args, Vector2 target) where T : struct =>
-        TweenArgs.Hash(
-            "id", args.id,
-            "rectTransform", true,
-            "cannotStopFromOutside", args.cannotStopFromOutside == true,
-            "exceptId", args.stopPreviousTweens == true ? args.id : "",
-            "isLocal", Required(args.isLocal, "isLocal"),
-            "position", target,
-            "time", Required(args.time, "time"),
-            "easeType", args.easeType,
-            "delay", args.delay);
+    private static TweenSpec Table3D<T>(TweenParams<T> args, Vector3 target) where T : struct
+    {
+        TweenSpec spec = Common(args);
+        spec.To = target;
+        spec.GivenAxes = TweenSpec.AllAxes;
+        Finish(args, ref spec);
+        return spec;
+    }
+
+    private static TweenSpec Table2D<T>(TweenParams<T> args, Vector2 target) where T : struct
+    {
+        TweenSpec spec = Common(args);
+        spec.IsRectTransform = true;
+        spec.To = new Vector3(target, 0f);
+        spec.GivenAxes = TweenSpec.AllAxes;
+        Finish(args, ref spec);
+        return spec;
+    }
+
+    private static TweenSpec Common<T>(TweenParams<T> args) where T : struct => new()
+    {
+        Id = args.IdValue,
+        CannotStopFromOutside = args.cannotStopFromOutside == true,
+        ExceptId = args.stopPreviousTweens == true ? args.IdValue : TweenId.Empty,
+        IsLocal = Required(args.isLocal, "isLocal"),
+    };
+
+    private static void Finish<T>(TweenParams<T> args, ref TweenSpec spec) where T : struct
+    {
+        spec.Time = Required(args.time, "time");
+        // "easeType" and "delay" go to the library as they are: unset, the library refuses them as present without a value.
+        spec.Ease = args.easeType ?? throw Unvalued("easeType");
+        spec.Delay = args.delay ?? throw Unvalued("delay");
+    }
+
+    private static ArgumentException Unvalued(string key) => new($"tween argument \"{key}\" is present without a value");
 
     /// <summary>
     /// <c>onStart</c> after the delay on a runner nobody keeps; <c>onComplete</c> after

@@ -7,7 +7,8 @@ namespace OrvelSDK;
 /// <list type="bullet">
 /// <item><c>RunAfter</c> starts a real-time runner (<see cref="OrvelCoroutine"/>) that needs no scene
 /// object and returns it, so the caller can stop it. While the game is not playing it starts nothing
-/// and returns null.</item>
+/// and returns null. The runner it returns for an action may be the one it returned for the same
+/// action before, once that has nothing pending (see <see cref="Runners"/>).</item>
 /// <item><c>TimeSteps</c> builds a timed routine for the caller to start on one of its own components
 /// (<see cref="Component.StartRoutine"/>); its waits are in scaled game time and it ends early only when
 /// its host's routines stop. Building it starts nothing.</item>
@@ -15,10 +16,22 @@ namespace OrvelSDK;
 /// </summary>
 public static class Timer
 {
+    /// <summary>
+    /// The runner last handed out for each action. A holder keeps the runner <c>RunAfter</c> returns
+    /// and replaces it with the next one for the same action (stopping it first when its callback must
+    /// not come), so once that runner has nothing pending it is handed out again, renewed, instead of a
+    /// new one: steady play starts its delayed actions without allocating. Keyed weakly, so an action
+    /// that is dropped takes its runner with it.
+    /// </summary>
+    private sealed class Runners
+    {
+        public readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, OrvelCoroutine> ByAction = new();
+    }
+
     public static OrvelCoroutine? RunAfter(float duration, Action? action)
     {
         if (!EngineContext.Current.Clock.IsPlaying) return null;
-        var runner = new OrvelCoroutine(duration);
+        OrvelCoroutine runner = RunnerFor(action, duration);
         runner.Run(action);
         return runner;
     }
@@ -26,7 +39,7 @@ public static class Timer
     public static OrvelCoroutine? RunAfter<T>(float duration, Action<T>? action, T value) where T : struct
     {
         if (!EngineContext.Current.Clock.IsPlaying) return null;
-        var runner = new OrvelCoroutine(duration);
+        OrvelCoroutine runner = RunnerFor(action, duration);
         runner.Run(action, value);
         return runner;
     }
@@ -34,8 +47,23 @@ public static class Timer
     public static OrvelCoroutine? RunAfter(float totalTime, float stepTime, Action? OnStart, Action<float>? OnUpdate, Action? OnComplete)
     {
         if (!EngineContext.Current.Clock.IsPlaying) return null;
-        var runner = new OrvelCoroutine(totalTime);
+        OrvelCoroutine runner = RunnerFor((Delegate?)OnComplete ?? OnUpdate, totalTime);
         runner.Run(totalTime, stepTime, OnStart, OnUpdate, OnComplete);
+        return runner;
+    }
+
+    /// <summary>The action's runner when it is idle (renewed) and of the same duration; otherwise a new one, kept for the action.</summary>
+    private static OrvelCoroutine RunnerFor(Delegate? action, float duration)
+    {
+        if (action == null) return new OrvelCoroutine(duration);
+        var byAction = EngineContext.Current.Slot<Runners>().ByAction;
+        if (byAction.TryGetValue(action, out OrvelCoroutine? kept) && !kept.IsPending && kept.Duration.Equals(duration))
+        {
+            kept.Renew();
+            return kept;
+        }
+        var runner = new OrvelCoroutine(duration);
+        byAction.AddOrUpdate(action, runner);
         return runner;
     }
 

@@ -63,6 +63,32 @@ public class TweenParams<T> where T : struct
     /// <summary>The value handed to both <see cref="onStart"/> and <see cref="onComplete"/>.</summary>
     public T onCompleteParams;
 
-    /// <summary>Output: every operation overwrites it with the identifier of the tween it starts.</summary>
-    public string? id;
+    /// <summary>
+    /// Output: every operation overwrites it with the identifier of the tween it starts. The facade keeps
+    /// the identifier as a value and makes its text only when it is read, so a tween nobody asks the
+    /// identifier of costs no string.
+    /// </summary>
+    public string? id
+    {
+        get => _idText ??= _idValue.IsEmpty ? null : _idValue.ToString();
+        set
+        {
+            _idText = value;
+            _idValue = TweenId.From(value);
+        }
+    }
+
+    private string? _idText;
+    private TweenId _idValue;
+
+    /// <summary>The identifier as the tweening library keeps it.</summary>
+    internal TweenId IdValue
+    {
+        get => _idValue;
+        set
+        {
+            _idValue = value;
+            _idText = null;
+        }
+    }
 }

@@ -118,4 +118,54 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(3, _steps.Count);
         Assert.Single(_run.Log.Captured, l => l.Level == LogLevel.Error && l.Text.Contains("step failed"));
     }
+
+    private sealed class Quiet : Component { }
+
+    /// <summary>Three steps a frame apart, as a reusable object.</summary>
+    private sealed class ThreeSteps(List<string>? log, EngineContext run) : RoutineSteps
+    {
+        private int _i;
+
+        protected override void Begin() => _i = 0;
+
+        protected override bool Advance(out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            if (_i == 3) return false;
+            log?.Add($"s{_i}@{run.Clock.FrameCount}");
+            _i++;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void ReusableStepsBeginAfreshAtEveryStart_KeepTheirHandle_AndAllocateNothing()
+    {
+        var steps = new ThreeSteps(_steps, _run);
+        Routine first = _host.StartRoutine(steps);
+        Frames(1);
+        first.Stop();                              // stopped after two steps
+        Routine again = _host.StartRoutine(steps);
+        Assert.Same(first, again);
+        Frames(4);
+        Assert.True(again.IsFinished);
+        // Stopped after two steps, it begins again at its first.
+        Assert.Equal(new[] { "s0@1", "s1@1", "s0@2", "s1@2", "s2@3" }, _steps);
+
+        _steps.Clear();
+        _host.StartRoutine(steps);
+        _host.StartRoutine(steps);   // one run at a time: started while it runs, it starts over
+        Frames(4);
+        Assert.Equal(new[] { "s0@6", "s0@6", "s1@6", "s2@7" }, _steps);
+        Assert.Equal(0, _run.Routines.Count);
+
+        // On a host that records nothing itself, with the recording one out of the way.
+        _host.SceneObject.SetActive(false);
+        Component plain = _run.Scene.CreateObject("plain").AddComponent(new Quiet());
+        var quiet = new ThreeSteps(null, _run);
+        for (int i = 0; i < 20; i++) { plain.StartRoutine(quiet); Frames(4); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) { plain.StartRoutine(quiet); Frames(4); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

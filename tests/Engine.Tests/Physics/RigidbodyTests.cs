@@ -177,4 +177,29 @@ public sealed class RigidbodyTests
         Assert.InRange(rb.Position.Y, 49.7f, 50f);
         Assert.True(rb.Velocity.Y < -4f, "a teleport keeps the velocity");
     }
+
+    [Fact]
+    public void A_body_whose_pose_is_held_follows_its_transform_meets_no_floor_and_falls_as_soon_as_it_is_let_go()
+    {
+        using var scene = new PhysicsScene();
+        scene.Box("floor", Vector3.Zero, size: new Vector3(10, 1, 10));
+        Vector3 posed = new(0, 0.9f, 0);   // sunk 0.1 into the floor, as a walking foot may be
+        SceneObject o = scene.Ball("foot", posed);
+        var rb = o.GetComponent<Rigidbody>()!;
+        var log = o.AddComponent<ContactLog>();
+
+        for (int i = 0; i < 20; i++)
+        {
+            o.Transform.Position = posed + new Vector3(0.01f * i, 0, 0);   // an animation walks it along
+            rb.HoldPose();
+            scene.Run();
+        }
+        Assert.Empty(log.Collisions);
+        Assert.False(rb.IsKinematic, "the game's own flag is untouched");
+        Assert.Equal(posed + new Vector3(0.19f, 0, 0), o.Transform.Position, new Vector3Comparer(1e-5f));
+
+        scene.Run(10);   // no pose any more: a dynamic body again, at rest, pushed out of the floor
+        Assert.NotEmpty(log.Collisions);
+        Assert.True(o.Transform.Position.Y > posed.Y + 0.05f, $"let go, the floor pushes it out: {o.Transform.Position.Y}");
+    }
 }

@@ -58,6 +58,40 @@ public sealed class HapticsTests : IDisposable
         Assert.True(CameraShakeHaptics.SuccessStrength < CameraShakeHaptics.FailureStrength);
     }
 
+    /// <summary>Peak offset, seconds until rest, and sideways swings per second of one kind's shake.</summary>
+    private (float Peak, float Seconds, float Swings) Signature(string kind)
+    {
+        Play(_haptics, kind);
+        float peak = 0f, previous = 0f;
+        int frames = 0, crossings = 0;
+        while (_haptics.Amplitude > 0f && frames < 600)
+        {
+            Frames(1);
+            frames++;
+            Vector3 o = _haptics.CurrentOffset;
+            peak = MathF.Max(peak, o.Length());
+            if (previous != 0f && MathF.Sign(o.X) != MathF.Sign(previous)) crossings++;
+            if (o.X != 0f) previous = o.X;
+        }
+        float seconds = frames / 60f;
+        return (peak, seconds, crossings / 2f / seconds);
+    }
+
+    [Fact]
+    public void EveryKind_ReadsDifferentlyFromEveryOther()
+    {
+        string[] kinds = Kinds.Select(row => (string)row[0]).ToArray();
+        var signatures = kinds.ToDictionary(k => k, Signature);
+        static bool Apart(float a, float b) => MathF.Max(a, b) >= 1.3f * MathF.Min(a, b);
+        for (int i = 0; i < kinds.Length; i++)
+            for (int j = i + 1; j < kinds.Length; j++)
+            {
+                var (a, b) = (signatures[kinds[i]], signatures[kinds[j]]);
+                Assert.True(Apart(a.Peak, b.Peak) || Apart(a.Seconds, b.Seconds) || Apart(a.Swings, b.Swings),
+                    $"{kinds[i]} {a} and {kinds[j]} {b} shake alike: strength, length and pace are all within 30 %");
+            }
+    }
+
     [Fact]
     public void NoFeedback_NoOffset()
     {

@@ -1,9 +1,9 @@
-using Snapfruit.Tests;
 using System.Numerics;
 using Snapfruit.Content;
 using Snapfruit.Content.Editor;
 using Snapfruit.Engine;
 using Snapfruit.Game.Tests.Levels;
+using Snapfruit.Tests;
 using static Snapfruit.Game.SingleLevel;
 
 namespace Snapfruit.Game.Tests.Editor;

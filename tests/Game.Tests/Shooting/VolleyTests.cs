@@ -207,7 +207,9 @@ public sealed class VolleyTests
         s.Context.Input.PointerUp(screen);
         s.Step();
         s.Click(head);
-        Assert.NotSame(volley, s.Aim.myCor);
+        // A new volley (its routine handle is reused from volley to volley): running, and shooting is closed again.
+        Assert.False(s.Aim.myCor!.IsFinished);
+        Assert.False(s.Aim.canShoot);
     }
 
     [Fact]

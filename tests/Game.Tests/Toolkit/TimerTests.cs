@@ -152,4 +152,27 @@ public sealed class TimerTests : IDisposable
         _run.Steps(40, FrameMs);
         Assert.Equal((2000d, 1000d), (routineDoneAt, runnerDoneAt));
     }
+
+    [Fact]
+    public void AHolderReplacingItsRunnerAsTheGameDoes_AllocatesNothingOnceWarm()
+    {
+        // A band: stop the pending return, start a new one for the same action; sometimes it comes, sometimes not.
+        int comes = 0;
+        Action back = () => comes++;
+        OrvelCoroutine? held = null;
+        void Cycle(int i)
+        {
+            held?.Stop();
+            held = Timer.RunAfter(0.125f, back);
+            _run.Step(FrameMs);
+            if (i % 2 == 0) _run.Steps(2, FrameMs);   // this one comes
+        }
+        for (int i = 0; i < 20; i++) Cycle(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Cycle(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(110, comes);
+    }
 }

@@ -6,7 +6,7 @@ namespace Snapfruit.Engine;
 /// the window is minimised: the host reports that through <see cref="OnWindowVisibilityChanged"/>, which
 /// reaches the game's hide callback. App events go to the run's <see cref="AnalyticsJournal"/> under "social".
 /// </summary>
-public sealed class DesktopSocialSdk : ISocialSdk
+public sealed class DesktopSocialSdk : ISocialSdk, IRealTimeWait
 {
     public const string SdkName = "social";
     public const string ActivateAppEvent = "activate_app";
@@ -39,11 +39,10 @@ public sealed class DesktopSocialSdk : ISocialSdk
         _onHideGame = onHideGame;
         if (_initPending) return;
         _initPending = true;
-        MainThreadContext main = _context.SyncContext;
-        Task.Delay(InitDelay, _context.TimeProvider).ContinueWith(
-            _ => main.Post(static s => ((DesktopSocialSdk)s!).FinishInit(), this),
-            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        _context.RealTimeWaits.Schedule((long)Math.Ceiling(InitDelay.TotalMilliseconds), this);
     }
+
+    void IRealTimeWait.Due() => FinishInit();
 
     private void FinishInit()
     {

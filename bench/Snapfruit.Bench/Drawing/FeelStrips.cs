@@ -1,0 +1,167 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Raylib_cs;
+using Snapfruit.Bench.Headless;
+using Snapfruit.Content;
+using Snapfruit.Desktop.Window;
+using Snapfruit.Engine;
+using Snapfruit.Game;
+
+namespace Snapfruit.Bench.Drawing;
+
+/// <summary>
+/// Screenshot strips of the game's effects, drawn by the host's own window at 540×960 from the real
+/// scene: a burst of each head kind and of a limb (frames cropped around the enemy at the window's own
+/// pixels: what a player sees), a win and a loss (whole frames at half size). The bands are put on a
+/// part as a band contact does (ring set, count, three rings, the hit's spark), so the squeeze, the
+/// burst and its effects are the game's own. The scene is the first level's start, with an enemy of
+/// each head kind moved up close.
+/// </summary>
+public static class FeelStrips
+{
+    private const int Width = 540, Height = 960;
+    private static readonly float[] BurstTimes = [0.1f, 0.75f, 1.17f, 1.24f, 1.4f, 1.75f, 2.6f, 4.6f];
+    private static readonly float[] EndTimes = [0.05f, 0.35f, 0.6f, 0.95f, 1.2f];
+
+    public static void Run(string directory)
+    {
+        Directory.CreateDirectory(directory);
+        using var log = new Log { Console = TextWriter.Null };
+        using var window = new RaylibWindow(Width, Height, TimeProvider.System, log);
+        string frames = Path.Combine(Path.GetTempPath(), "snapfruit-strips-" + Environment.ProcessId);
+        Directory.CreateDirectory(frames);
+        try
+        {
+            string[] kinds = ["pumpkin", "melon", "tomato"];
+            for (int kind = 0; kind < 3; kind++)
+                Burst(window, frames, Path.Combine(directory, $"burst-{kinds[kind]}.png"), kind, bodyParts.Head);
+            Burst(window, frames, Path.Combine(directory, "burst-limb.png"), 1, bodyParts.SagKol3);
+            LevelEnd(window, frames, Path.Combine(directory, "level-win.png"), won: true);
+            LevelEnd(window, frames, Path.Combine(directory, "level-loss.png"), won: false);
+        }
+        finally
+        {
+            Directory.Delete(frames, recursive: true);
+        }
+    }
+
+    private static GameRun Stage()
+    {
+        var run = new GameRun(Width, Height);
+        string json = File.ReadAllText(Path.Combine(RepoPaths.LevelsDirectory, "level01.json"));
+        JsonNode root = JsonNode.Parse(json)!;
+        JsonArray items = root["items"]!.AsArray();
+        // The three enemies of the start stage: slots 0, 1, 2 (pumpkin, melon, tomato), close to the start view.
+        for (int i = items.Count - 1; i >= 0; i--)
+            if ((string?)items[i]!["name"] == "Enemies") items.RemoveAt(i);
+        float[] xs = [-1.7f, 0f, 1.7f];
+        for (int slot = 0; slot < 3; slot++)
+            items.Add(new JsonObject
+            {
+                ["name"] = "Enemies", ["childIndex"] = slot, ["itemType"] = 0,
+                ["position"] = new JsonObject { ["x"] = xs[slot], ["y"] = 0.0, ["z"] = -1.2 + Math.Abs(xs[slot]) * 0.3 },
+                ["rotation"] = new JsonObject { ["x"] = 0, ["y"] = 180.0, ["z"] = 0 },
+                ["enemyType"] = 0, ["enemyStageCounter"] = 0, ["stage_IsEnd"] = false, ["arriveType"] = 1, ["stage_IntList"] = null,
+            });
+        foreach (JsonNode? item in items)
+            if ((string?)item!["name"] == "Points") item["stage_IntList"] = (int?)item["childIndex"] == 0 ? new JsonArray(0, 1, 2) : new JsonArray();
+        SingleLevel? level = LevelAssetLoader.Parse("strips.json", root.ToJsonString(), LevelSceneShape.From(run.Scene.LevelProcesser), out string? error);
+        run.PlayOnly(level ?? throw new InvalidOperationException(error));
+        for (int i = 0; i < 30; i++) run.Step();
+        // As in play after the first tap: the start panel is down.
+        run.Scene.UIManager.StartPanel.SetActive(false);
+        return run;
+    }
+
+    private static void Burst(RaylibWindow window, string frames, string output, int slot, bodyParts part)
+    {
+        using GameRun run = Stage();
+        EnemyController enemy = run.Scene.Containers.Enemies.GetChild(slot).SceneObject.GetComponent<EnemyController>()!;
+        BodyPartDetector detector = enemy.bodyPartDetectors[(int)part];
+        Camera camera = run.Scene.MainCamera;
+        Vector3 screen = camera.WorldToScreenPoint(detector.Transform.Position);
+        float time = 0f;
+        var shots = new List<string>();
+        int next = 0;
+        for (int band = 0; band < BodyPartDetector.BandsToBurst; band++)
+        {
+            Strike(detector);
+            run.Step();
+            time += GameRun.FrameSeconds;
+            if (band == BodyPartDetector.BandsToBurst - 1)
+            {
+                // The fifth band as it lands: its spark, the rings snapping on.
+                string landed = Path.Combine(frames, $"b{slot}-hit.png");
+                window.Present(run.Context, null, landed);
+                shots.Add(landed);
+            }
+            for (int i = 0; i < 2; i++) { run.Step(); time += GameRun.FrameSeconds; }
+        }
+        while (next < BurstTimes.Length && BurstTimes[next] <= time) next++;
+        while (next < BurstTimes.Length)
+        {
+            run.Step();
+            time += GameRun.FrameSeconds;
+            if (time + 1e-4f < BurstTimes[next]) continue;
+            string path = Path.Combine(frames, $"b{slot}-{next}.png");
+            window.Present(run.Context, null, path);
+            shots.Add(path);
+            next++;
+        }
+        const int cw = 260, ch = 330;
+        int x = Math.Clamp((int)screen.X - cw / 2, 0, Width - cw), y = Math.Clamp((int)screen.Y - ch / 2 - 40, 0, Height - ch);
+        Compose(shots, output, new Rectangle(x, y, cw, ch), 1f);
+    }
+
+    /// <summary>What a band's contact does to a part (the ring set, the count, three rings), and the hit's spark and flick.</summary>
+    private static void Strike(BodyPartDetector detector)
+    {
+        detector.rubber_ ??= RubberPollManager.Instance.GetRubber(detector.SceneObject, (int)detector.myBodyPart);
+        detector.HitFunction();
+        for (int i = 0; i < BodyPartDetector.RingsPerBand; i++) detector.rubber_.ShowRubber();
+        CapsuleCollider? capsule = detector.SceneObject.GetComponent<CapsuleCollider>();
+        Vector3 landed = capsule != null ? detector.Transform.TransformPoint(capsule.Center) : detector.Transform.Position;
+        detector.SceneObject.GetComponent<HitReaction>()?.React(landed);
+    }
+
+    private static void LevelEnd(RaylibWindow window, string frames, string output, bool won)
+    {
+        using GameRun run = Stage();
+        // The player has tapped: the start panel is down, as it is in play.
+        run.Scene.UIManager.StartPanel.SetActive(false);
+        if (won) run.Scene.EndGameManager.Success();
+        else run.Scene.EndGameManager.Fail();
+        float time = 0f;
+        var shots = new List<string>();
+        int next = 0;
+        while (next < EndTimes.Length)
+        {
+            run.Step();
+            time += GameRun.FrameSeconds;
+            if (time + 1e-4f < EndTimes[next]) continue;
+            string path = Path.Combine(frames, $"e{(won ? 1 : 0)}-{next}.png");
+            window.Present(run.Context, null, path);
+            shots.Add(path);
+            next++;
+        }
+        Compose(shots, output, new Rectangle(0, 0, Width, Height), 0.5f);
+    }
+
+    private static void Compose(List<string> shots, string output, Rectangle crop, float scale)
+    {
+        const int Gap = 6;
+        int w = (int)(crop.Width * scale), h = (int)(crop.Height * scale);
+        Image strip = Raylib.GenImageColor(shots.Count * w + (shots.Count + 1) * Gap, h + 2 * Gap, new Raylib_cs.Color(24, 26, 34, 255));
+        for (int i = 0; i < shots.Count; i++)
+        {
+            Image frame = Raylib.LoadImage(shots[i]);
+            Raylib.ImageCrop(ref frame, crop);
+            if (scale != 1f) Raylib.ImageResize(ref frame, w, h);
+            Raylib.ImageDraw(ref strip, frame, new Rectangle(0, 0, w, h), new Rectangle(Gap + i * (w + Gap), Gap, w, h), Raylib_cs.Color.White);
+            Raylib.UnloadImage(frame);
+        }
+        Raylib.ExportImage(strip, output);
+        Raylib.UnloadImage(strip);
+        Console.WriteLine($"strip: {output}");
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using OrvelSDK;
+using Snapfruit.Engine;
+using Snapfruit.Game;
+using static Snapfruit.Content.FeelTuning;
+
+namespace Snapfruit.Content;
+
+/// <summary>
+/// The moment a level ends, shown in the second before the rebuild: on a win a golden veil, a
+/// "LEVEL COMPLETE" banner that pops in and the caption swelling in gold, which pops as the rebuild
+/// counts its number up to the next level (the confetti plays from the celebration effects); on a
+/// loss a red veil and a "TRY AGAIN" banner that shakes. The banner goes when the rebuilt level's
+/// start panel shows; the caption's number is the one the rebuild sets, when it sets it. It watches the end-game
+/// manager (a level end in progress, and whether it raised the level counter) and changes nothing
+/// of the game: the timings stay the end-game manager's. Runs in game time, so a pause holds it.
+/// </summary>
+public sealed class LevelEndShow : Component
+{
+    public const string WinText = "LEVEL COMPLETE";
+    public const string LossText = "TRY AGAIN";
+
+    private const float PopTime = 0.18f;
+    private const float SettleTime = 0.3f;
+    private const float SwellStart = 0.25f;
+    private const float SwellTime = 0.45f;
+    /// <summary>Seconds the caption takes to settle after the rebuild has counted it up.</summary>
+    private const float CountPopTime = 0.4f;
+    private const float ShakeTime = 0.5f;
+
+    public EndGameManager endGame = null!;
+    public UIManager ui = null!;
+    public SceneObject banner = null!;
+    public UIPanel bannerPanel = null!;
+    public UIText bannerText = null!;
+    public UIPanel veil = null!;
+
+    private bool _ending;
+    private bool _showing;
+    private bool _won;
+    private float _countTime = -1f;
+    private string _captionText = "";
+    private int _levelBefore;
+    private float _time;
+    private Vector3 _captionScale = Vector3.One;
+    private Color _captionColor;
+    private Vector2 _bannerPosition;
+    private bool _panelAtBegin;
+
+    /// <summary>Seconds after the end when the banner goes at the latest: the rebuild comes at 1 s.</summary>
+    private const float LongestShow = 1.05f;
+
+    /// <summary>True while the banner of a level end is up.</summary>
+    public bool IsShowing => _showing;
+
+    /// <summary>Whether the level end being shown (or last shown) was a win.</summary>
+    public bool Won => _won;
+
+    public static LevelEndShow Build(Scene scene, Hud hud, EndGameManager endGame, UIManager ui)
+    {
+        SceneObject canvas = hud.Canvas.SceneObject;
+        SceneObject veilObject = scene.CreateObject("LevelEndVeil", canvas.Transform);
+        RectTransform veilRect = veilObject.AddComponent<RectTransform>();
+        veilRect.SetAnchors(Vector2.Zero, Vector2.One);
+        veilRect.SizeDelta = Vector2.Zero;
+        UIPanel veil = veilObject.AddComponent<UIPanel>();
+        veil.RaycastTarget = false;
+        // Under everything else of the interface: it tints the level, not the caption.
+        veilObject.Transform.SetSiblingIndex(0);
+        veilObject.SetActive(false);
+
+        SceneObject banner = scene.CreateObject("LevelEndBanner", canvas.Transform);
+        RectTransform rect = banner.AddComponent<RectTransform>();
+        rect.SetAnchors(new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0.62f));
+        rect.SizeDelta = BannerSize;
+        UIPanel panel = banner.AddComponent<UIPanel>();
+        panel.Rounded = true;
+        panel.RaycastTarget = false;
+        SceneObject textObject = scene.CreateObject("Text", banner.Transform);
+        RectTransform textRect = textObject.AddComponent<RectTransform>();
+        textRect.SetAnchors(Vector2.Zero, Vector2.One);
+        textRect.SizeDelta = Vector2.Zero;
+        UIText text = textObject.AddComponent<UIText>();
+        text.FontSize = BannerFontSize;
+        text.Alignment = TextAlignment.Center;
+        text.Text = WinText;
+        banner.SetActive(false);
+
+        LevelEndShow show = canvas.AddComponent<LevelEndShow>();
+        show.endGame = endGame;
+        show.ui = ui;
+        show.banner = banner;
+        show.bannerPanel = panel;
+        show.bannerText = text;
+        show.veil = veil;
+        return show;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_countTime >= 0f) PopCaption();
+        bool ending = endGame.isOnWait;
+        if (!ending)
+        {
+            if (_showing) Hide();
+            _ending = false;
+            _levelBefore = DataModel.CurrentLevel;
+            return;
+        }
+        if (!_ending)
+        {
+            _ending = true;
+            Begin(DataModel.CurrentLevel > _levelBefore);
+        }
+        if (!_showing) return;
+        bool panel = ui.StartPanel.ActiveSelf;
+        if (panel && !_panelAtBegin || _time >= LongestShow)
+        {
+            Hide();
+            return;
+        }
+        _time += Context.Clock.DeltaTime;
+        Animate();
+    }
+
+    private void Begin(bool won)
+    {
+        _won = won;
+        _showing = true;
+        _countTime = -1f;
+        _time = 0f;
+        _panelAtBegin = ui.StartPanel.ActiveSelf;
+        RectTransform rect = banner.GetComponent<RectTransform>()!;
+        _bannerPosition = rect.AnchoredPosition;
+        bannerText.Text = won ? WinText : LossText;
+        bannerText.Color = won ? WinBannerText : LossBannerText;
+        bannerPanel.Color = won ? WinBannerColor : LossBannerColor;
+        veil.Color = (won ? WinVeil : LossVeil).WithAlpha(0);
+        _captionScale = ui.levelText.Transform.LocalScale;
+        _captionColor = ui.levelText.Color;
+        _captionText = ui.levelText.Text;
+        banner.SetActive(true);
+        veil.SceneObject.SetActive(true);
+        Animate();
+    }
+
+    private void Animate()
+    {
+        float t = _time;
+        RectTransform rect = banner.GetComponent<RectTransform>()!;
+        float scale = t < PopTime
+            ? 0.3f + 0.82f * EaseOut(t / PopTime)
+            : t < SettleTime ? 1.12f - 0.12f * EaseOut((t - PopTime) / (SettleTime - PopTime)) : 1f;
+        rect.LocalScale = new Vector3(scale, scale, 1f);
+        float shake = !_won && t < ShakeTime ? MathF.Sin(t * 46f) * 26f * (1f - t / ShakeTime) : 0f;
+        rect.AnchoredPosition = _bannerPosition + new Vector2(shake, 0f);
+
+        Color target = _won ? WinVeil : LossVeil;
+        veil.Color = target.WithAlpha((byte)(target.A * Math.Clamp(t / 0.2f, 0f, 1f)));
+
+        if (_won) CountUp(t);
+    }
+
+    /// <summary>Before the rebuild: the caption swells and turns gold, waiting for its new number.</summary>
+    private void CountUp(float t)
+    {
+        if (t < SwellStart) return;
+        float k = EaseOut((t - SwellStart) / SwellTime);
+        float s = 1f + 0.3f * k;
+        UIText caption = ui.levelText;
+        caption.Transform.LocalScale = new Vector3(_captionScale.X * s, _captionScale.Y * s, _captionScale.Z);
+        caption.Color = Color.Lerp(_captionColor, CaptionCountColor, k);
+    }
+
+    /// <summary>After the rebuild has set the next number: the caption pops and settles back to its own look.</summary>
+    private void PopCaption()
+    {
+        _countTime += Context.Clock.DeltaTime;
+        float k = Math.Clamp(_countTime / CountPopTime, 0f, 1f);
+        float s = 1f + 0.45f * (1f - k) * (1f - k);
+        UIText caption = ui.levelText;
+        caption.Transform.LocalScale = new Vector3(_captionScale.X * s, _captionScale.Y * s, _captionScale.Z);
+        caption.Color = Color.Lerp(CaptionCountColor, _captionColor, k);
+        if (k >= 1f)
+        {
+            _countTime = -1f;
+            RestoreCaption();
+        }
+    }
+
+    /// <summary>True while the caption shows the pop of its new number.</summary>
+    public bool IsCountingUp => _countTime >= 0f;
+
+    private void RestoreCaption()
+    {
+        ui.levelText.Transform.LocalScale = _captionScale;
+        ui.levelText.Color = _captionColor;
+    }
+
+    private void Hide()
+    {
+        _showing = false;
+        banner.SetActive(false);
+        veil.SceneObject.SetActive(false);
+        RestoreCaption();
+        // A win whose rebuild has put up the next number: show it counting up.
+        if (_won && ui.levelText.Text != _captionText) _countTime = 0f;
+        banner.GetComponent<RectTransform>()!.AnchoredPosition = _bannerPosition;
+    }
+
+    private static float EaseOut(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return 1f - (1f - t) * (1f - t);
+    }
+}
