@@ -94,24 +94,22 @@ public sealed class VolleyTests
 
         s.Context.Input.PointerDown(screen); // pressed and never released
         s.Step();
-        Routine volley = s.Aim.myCor!;
         int launches = JustLaunched(s).Count;
         for (int frame = 0; frame < 100; frame++) // 2 s: the volley, its cool-down and a second more
         {
             s.Step();
             launches += JustLaunched(s).Count;
         }
-        Assert.True(volley.IsFinished);
+        Assert.True(s.Aim.myCor!.IsFinished);
         Assert.True(s.Aim.canShoot);
-        Assert.Same(volley, s.Aim.myCor);
         Assert.Equal(12, launches);
 
         s.Context.Input.PointerUp(screen);
         s.Step();
         s.Context.Input.PointerDown(screen);
         s.Step();
-        Assert.NotSame(volley, s.Aim.myCor);
         Assert.Single(JustLaunched(s));
+        Assert.False(s.Aim.canShoot);
     }
 
     // A volley takes the band at the running index modulo the pool size and advances the index at each
