@@ -8,8 +8,8 @@ namespace Snapfruit.Content.Autoplay;
 /// <summary>How a level ended, as the bot saw it.</summary>
 public enum LevelResult { Won, Lost, Fell }
 
-/// <summary>One ended level: its number as shown to the player, the result and the game time it took.</summary>
-public readonly record struct LevelOutcome(int Number, LevelResult Result, double Seconds)
+/// <summary>One ended level: its number as shown to the player, the result, the game time it took and the volleys the bot fired.</summary>
+public readonly record struct LevelOutcome(int Number, LevelResult Result, double Seconds, int Volleys = 0)
 {
     public override string ToString() =>
         $"level {Number}: {Result.ToString().ToLowerInvariant()} in {Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s";
@@ -17,8 +17,8 @@ public readonly record struct LevelOutcome(int Number, LevelResult Result, doubl
 
 /// <summary>
 /// Plays the game the way a player would: it looks at the screen (where things are drawn) and uses
-/// the pointer. It taps to start a level, aims at the head of the nearest living enemy of the stage
-/// ahead through the main camera, presses when the gun is ready, and reports each ended level.
+/// the pointer. It taps to start a level, aims at the head of the nearest living enemy (of the stage
+/// ahead, or one already walking at the player) through the main camera, presses when the gun is ready, and reports each ended level.
 /// Call <see cref="BeforeFrame"/> before every frame.
 /// </summary>
 public sealed class AutoplayBot
@@ -36,6 +36,7 @@ public sealed class AutoplayBot
     private int _counterAtStart;
     private double _levelStartTime;
     private int _framesSinceTap;
+    private int _volleys;
 
     public AutoplayBot(EngineContext context, int maxLevels = 0, Action<LevelOutcome>? report = null)
     {
@@ -76,6 +77,7 @@ public sealed class AutoplayBot
             _counterAtStart = DataModel.CurrentLevel;
             _levelStartTime = _context.Clock.Time;
             _framesSinceTap = 0;
+            _volleys = 0;
             return;
         }
         _framesSinceTap++;
@@ -88,6 +90,7 @@ public sealed class AutoplayBot
         if (screen.Z <= 0 || screen.X < 0 || screen.Y < 0 || screen.X >= _context.Screen.Width || screen.Y >= _context.Screen.Height) return;
         input.PointerDown(new Vector2(screen.X, screen.Y));
         _pressed = true;
+        _volleys++; // it presses only when the gun is ready, so every press fires a volley
     }
 
     private void WatchForLevelEnd(EndGameManager end, PlayerMovement player)
@@ -105,31 +108,39 @@ public sealed class AutoplayBot
 
     private void Ended(LevelResult result)
     {
-        var outcome = new LevelOutcome(_levelNumber, result, _context.Clock.Time - _levelStartTime);
+        var outcome = new LevelOutcome(_levelNumber, result, _context.Clock.Time - _levelStartTime, _volleys);
         LevelsEnded++;
         if (result == LevelResult.Won) LevelsWon++;
         Outcomes.Add(outcome);
         _report?.Invoke(outcome);
     }
 
+    /// <summary>
+    /// The head of the nearest living enemy that guards the stage ahead or already walks at the player: a
+    /// stage reached together with the one before it (as on the first level) sends both stages' enemies.
+    /// </summary>
     private Transform? NearestLivingHead(Vector3 from)
     {
-        Stage stage = StageManager.Instance.activeStage;
-        if (stage == null) return null;
-        List<SceneObject> enemies = stage.myEnemies;
+        StageManager stages = StageManager.Instance;
+        if (stages.activeStage == null) return null;
         Transform? best = null;
         float bestDistance = float.MaxValue;
-        for (int i = 0; i < enemies.Count; i++)
+        for (int s = 0; s <= stages.currentStageNo && s < stages.stages.Count; s++)
         {
-            SceneObject enemy = enemies[i];
-            EnemyController? controller = enemy.GetComponent<EnemyController>();
-            if (controller == null || controller.isDead || !enemy.ActiveInHierarchy) continue;
-            Transform head = HeadOf(enemy);
-            float d = Vector3.DistanceSquared(from, head.Position);
-            if (d < bestDistance)
+            List<SceneObject> enemies = stages.stages[s].myEnemies;
+            bool ahead = s == stages.currentStageNo;
+            for (int i = 0; i < enemies.Count; i++)
             {
-                bestDistance = d;
-                best = head;
+                SceneObject enemy = enemies[i];
+                EnemyController? controller = enemy.GetComponent<EnemyController>();
+                if (controller == null || controller.isDead || !enemy.ActiveInHierarchy || !(ahead || controller.canMove)) continue;
+                Transform head = HeadOf(enemy);
+                float d = Vector3.DistanceSquared(from, head.Position);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = head;
+                }
             }
         }
         return best;

@@ -29,7 +29,7 @@ public sealed class LevelEditorTests
     [MemberData(nameof(Files))]
     public void A_shipped_level_saved_unchanged_keeps_its_arrangement_and_saved_again_is_byte_identical(string file)
     {
-        using var t = new TestScene();
+        using var t = new TestScene(RepoPaths.LevelsDirectory);
         using var dir = new TempFolder();
         var editor = new LevelEditor(t.Scene);
         SingleLevel original = Shipped(t, file);
@@ -53,7 +53,7 @@ public sealed class LevelEditorTests
     [MemberData(nameof(Files))]
     public void What_the_editor_shows_is_what_the_game_captures(string file)
     {
-        using var t = new TestScene();
+        using var t = new TestScene(RepoPaths.LevelsDirectory);
         var editor = new LevelEditor(t.Scene);
         editor.Open(Shipped(t, file), null);
 
@@ -213,7 +213,7 @@ public sealed class LevelEditorTests
         t.Start();
         using var dir = new TempFolder();
         string path = Path.Combine(dir.Path, "level01.json");
-        string text = File.ReadAllText(Path.Combine(RepoPaths.LevelsDirectory, "level01.json"));
+        string text = File.ReadAllText(Path.Combine(RepoPaths.TenLevelsDirectory, "level01.json"));
         var root = System.Text.Json.Nodes.JsonNode.Parse(text)!;
         root["items"]![1]!["enemyStageCounter"] = 0; // enemy slot 4, listed by stage 1
         File.WriteAllText(path, root.ToJsonString());

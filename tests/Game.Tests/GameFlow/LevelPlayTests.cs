@@ -28,7 +28,7 @@ public sealed class LevelPlayTests
         level.items.RemoveAll(i => i.itemType == ContainerType.Enemies);
         foreach (SingleItem i in level.items) if (i.stage_IntList != null) i.stage_IntList = Array.Empty<int>();
         dir.Write("a.json", JsonFields.ToJson(level));
-        dir.Write("b.json", File.ReadAllText(Path.Combine(RepoPaths.LevelsDirectory, "level01.json")));
+        dir.Write("b.json", File.ReadAllText(Path.Combine(RepoPaths.TenLevelsDirectory, "level01.json")));
         using var t = new TestScene(dir.Path).Start();
         PlayerMovement player = t.Scene.Player.Movement;
         int route = t.Scene.StageManager.stages.Count;

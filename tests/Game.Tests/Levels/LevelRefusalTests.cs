@@ -12,7 +12,7 @@ public sealed class LevelRefusalTests
 {
     private static string Level01(Action<JsonNode> change)
     {
-        JsonNode root = JsonNode.Parse(File.ReadAllText(Path.Combine(RepoPaths.LevelsDirectory, "level01.json")))!;
+        JsonNode root = JsonNode.Parse(File.ReadAllText(Path.Combine(RepoPaths.TenLevelsDirectory, "level01.json")))!;
         change(root);
         return root.ToJsonString();
     }

@@ -16,7 +16,7 @@ public sealed class ShippedLevelTests
     [Fact]
     public void Every_shipped_file_loads_and_there_are_at_least_ten()
     {
-        using var t = new TestScene();
+        using var t = new TestScene(RepoPaths.LevelsDirectory);
 
         Assert.Empty(t.Scene.LevelFiles.Errors);
         Assert.Equal(RepoPaths.ShippedLevelFiles(), t.Scene.LevelFiles.Levels.Select(l => l.FileName));
@@ -27,7 +27,7 @@ public sealed class ShippedLevelTests
     [MemberData(nameof(Files))]
     public void Showing_a_level_activates_exactly_its_items_at_their_places(string file)
     {
-        using var t = new TestScene();
+        using var t = new TestScene(RepoPaths.LevelsDirectory);
         SingleLevel level = Level(t, file);
 
         t.Scene.LevelProcesser.ShowLevel(level);
@@ -47,14 +47,14 @@ public sealed class ShippedLevelTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void A_route_has_two_to_five_stages_ending_at_the_end_stage_with_up_to_four_enemies_each(string file)
+    public void A_route_has_two_to_eight_stages_ending_at_the_end_stage_with_up_to_four_enemies_each(string file)
     {
-        using var t = new TestScene();
+        using var t = new TestScene(RepoPaths.LevelsDirectory);
         SingleLevel level = Level(t, file);
 
         List<SingleItem> route = Route(level);
 
-        Assert.InRange(route.Count, 2, 5);
+        Assert.InRange(route.Count, 2, SceneTuning.StagePoints);
         Assert.True(route[^1].stage_IsEnd);
         Assert.All(route.SkipLast(1), s => Assert.False(s.stage_IsEnd));
         Assert.All(route, s => Assert.InRange(s.stage_IntList?.Length ?? 0, 0, 4));
@@ -65,7 +65,7 @@ public sealed class ShippedLevelTests
     [Fact]
     public void The_levels_use_both_ways_of_travel_and_neighbouring_levels_look_different()
     {
-        using var t = new TestScene();
+        using var t = new TestScene(RepoPaths.LevelsDirectory);
         var levels = t.Scene.LevelFiles.Levels.Select(l => l.Level).ToList();
 
         var legs = levels.SelectMany(Route).Select(s => s.arriveType).ToHashSet();
@@ -82,7 +82,7 @@ public sealed class ShippedLevelTests
     [MemberData(nameof(Files))]
     public void Every_leg_can_be_travelled_and_every_enemy_stands_on_a_floor(string file)
     {
-        using var t = new TestScene();
+        using var t = new TestScene(RepoPaths.LevelsDirectory);
         SingleLevel level = Level(t, file);
         t.Scene.LevelProcesser.ShowLevel(level);
         List<SceneryBlock> blocks = ActiveBlocks(t);
@@ -97,7 +97,8 @@ public sealed class ShippedLevelTests
             else CheckJump(blocks, from, to, where);
             float? landing = Top(blocks, to);
             Assert.True(landing.HasValue, $"{where}: no floor under the stage point");
-            Assert.InRange(to.Y - SceneTuning.StandHeight - landing.Value, -0.05f, 0.05f);
+            float above = to.Y - SceneTuning.StandHeight - landing.Value;
+            Assert.True(MathF.Abs(above) <= 0.05f, $"{where}: the stage point stands {above} m above the floor under it");
             from = to;
         }
         foreach (SingleItem enemy in level.items.Where(i => i.itemType == ContainerType.Enemies))

@@ -4,18 +4,18 @@ using Snapfruit.Engine;
 
 namespace Snapfruit.Game.Tests.Levels;
 
-/// <summary>A fresh run with the real game scene built headless over a levels directory.</summary>
+/// <summary>A fresh run with the real game scene built headless over a levels directory (by default the ten test levels).</summary>
 internal sealed class TestScene : IDisposable
 {
     /// <param name="dataDirectory">A data folder to keep the store in (a run that a later one restarts from); null: in memory.</param>
-    public TestScene(string? levelsDirectory = null, int width = 1080, int height = 1920, string? dataDirectory = null)
+    public TestScene(string? levelsDirectory = null, int width = 1080, int height = 1920, string? dataDirectory = null, int seed = 1)
     {
-        Context = TestRun.New(seed: 1, time: Time, dataDirectory: dataDirectory);
+        Context = TestRun.New(seed: seed, time: Time, dataDirectory: dataDirectory);
         Context.Screen.Width = width;
         Context.Screen.Height = height;
         try
         {
-            Scene = GameSceneBuilder.Build(Context, new GameSceneOptions { LevelsDirectory = levelsDirectory ?? RepoPaths.LevelsDirectory });
+            Scene = GameSceneBuilder.Build(Context, new GameSceneOptions { LevelsDirectory = levelsDirectory ?? RepoPaths.TenLevelsDirectory });
         }
         catch
         {
@@ -63,7 +63,15 @@ internal static class RepoPaths
 {
     public static string Root { get; } = FindRoot();
 
+    /// <summary>The levels the game ships.</summary>
     public static string LevelsDirectory => Path.Combine(Root, "assets", "levels");
+
+    /// <summary>
+    /// Ten levels kept for the tests of play: layouts those tests are written against (level 1 has an
+    /// enemy before its first stop, level 3 a jump at its second, ...), so the shipped levels can change
+    /// without moving them.
+    /// </summary>
+    public static string TenLevelsDirectory => Path.Combine(Root, "tests", "Game.Tests", "Levels", "TenLevels");
 
     private static string FindRoot()
     {

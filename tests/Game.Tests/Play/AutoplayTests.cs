@@ -8,11 +8,14 @@ namespace Snapfruit.Game.Tests.Play;
 [Collection("engine")]
 public sealed class AutoplayTests
 {
-    [Fact]
-    public void The_bot_wins_every_shipped_level_in_one_run_and_the_saved_counter_follows()
+    /// <summary>One run through all the levels per seed: the seed moves every random draw of the play (bands, bursts, enemies).</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_bot_wins_every_shipped_level_in_one_run_and_the_saved_counter_follows(int seed)
     {
         string[] files = RepoPaths.ShippedLevelFiles();
-        using var t = new TestScene().Start();
+        using var t = new TestScene(RepoPaths.LevelsDirectory, seed: seed).Start();
         var bot = new AutoplayBot(t.Context, files.Length);
         var played = new List<string>();
 

@@ -25,7 +25,7 @@ internal sealed class LevelFolder : IDisposable
     }
 
     /// <summary>Adds a shipped level file unchanged.</summary>
-    public LevelFolder AddShipped(string file) => Add(Level.Shipped(file));
+    public LevelFolder AddOfTen(string file) => Add(Level.OfTen(file));
 
     public void Dispose() => _dir.Dispose();
 }
@@ -33,13 +33,14 @@ internal sealed class LevelFolder : IDisposable
 /// <summary>Edits of a level asset, as a level designer makes them.</summary>
 internal static class Level
 {
-    public static SingleLevel Shipped(string file) =>
-        JsonFields.FromJson<SingleLevel>(File.ReadAllText(System.IO.Path.Combine(RepoPaths.LevelsDirectory, file)))!;
+    /// <summary>One of the ten test levels.</summary>
+    public static SingleLevel OfTen(string file) =>
+        JsonFields.FromJson<SingleLevel>(File.ReadAllText(System.IO.Path.Combine(RepoPaths.TenLevelsDirectory, file)))!;
 
     /// <summary>Level 1's scenery without its enemies and stage points.</summary>
     public static SingleLevel Empty()
     {
-        SingleLevel level = Shipped("level01.json");
+        SingleLevel level = OfTen("level01.json");
         level.levelName = "Test Ground";
         level.items.RemoveAll(i => i.itemType is ContainerType.Enemies or ContainerType.Points);
         return level;

@@ -19,7 +19,7 @@ public sealed class LevelEndTests
     {
         using var dir = new LevelFolder()
             .Add(Level.Empty().Stage(0, new Vector3(0, 1.25f, 10), ArriveType.Linear).Stage(1, new Vector3(0, 1.25f, 30), ArriveType.Balistic, end: true))
-            .AddShipped("level02.json");
+            .AddOfTen("level02.json");
         using var t = new TestScene(dir.Path).Start();
         PlayerMovement player = t.Player();
         t.TapToStart();

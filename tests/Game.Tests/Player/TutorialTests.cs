@@ -47,4 +47,39 @@ public sealed class TutorialTests
         t.Frame();
         Assert.False(card.ActiveSelf);
     }
+
+    /// <summary>
+    /// The shipped first level, played by the bot with nothing stored (a fresh data folder): the card comes
+    /// up at the first stop, whose spot the second stage point shares but for half a metre aside, while
+    /// that stage's enemy is still standing; the next volley's tap puts it away, and the level is won.
+    /// </summary>
+    [Fact]
+    public void The_shipped_first_level_shows_the_card_at_its_first_stop_and_the_next_tap_hides_it()
+    {
+        using var t = new TestScene(RepoPaths.LevelsDirectory).Start();
+        Assert.Equal(0, DataModel.CurrentLevel);
+        Assert.Equal("level01.json", t.ShownFile);
+        var bot = new Content.Autoplay.AutoplayBot(t.Context, maxLevels: 1);
+        SceneObject card = t.Scene.UIManager.TutorialPanel;
+        int shownAtStage = -1;
+        bool hidAgain = false;
+
+        for (int frame = 0; frame < 60 * 60 && !bot.Finished; frame++)
+        {
+            bool wasUp = card.ActiveSelf;
+            bot.BeforeFrame();
+            t.Frame();
+            if (card.ActiveSelf && shownAtStage < 0)
+            {
+                shownAtStage = t.Scene.StageManager.currentStageNo;
+                Assert.True(t.Stage(1).enemyCount > 0, "the card came up with the second stage already cleared");
+            }
+            if (wasUp && !card.ActiveSelf) hidAgain = true;
+        }
+
+        Assert.True(shownAtStage >= 0, "the card never came up on the first level");
+        Assert.Equal(2, shownAtStage);
+        Assert.True(hidAgain, "the card stayed up");
+        Assert.Equal(Content.Autoplay.LevelResult.Won, Assert.Single(bot.Outcomes).Result);
+    }
 }
