@@ -85,6 +85,26 @@ public abstract class RoutineSteps : IEnumerator<Wait>
 }
 
 /// <summary>
+/// The <see cref="RoutineSteps"/> objects of one routine that may be started again while an earlier
+/// run still waits: each start takes one that is idle, and a new one only when every one kept is
+/// running, so once play has seen the most runs at once it allocates nothing more.
+/// </summary>
+public sealed class RoutineStepsSet<T> where T : RoutineSteps
+{
+    private readonly List<T> _kept = new(2);
+
+    /// <summary>An idle object of the set; <paramref name="create"/> makes (and the set keeps) a new one when none is.</summary>
+    public T Idle<TOwner>(TOwner owner, Func<TOwner, T> create)
+    {
+        for (int i = 0; i < _kept.Count; i++)
+            if (!_kept[i].IsRunning) return _kept[i];
+        T made = create(owner);
+        _kept.Add(made);
+        return made;
+    }
+}
+
+/// <summary>
 /// The per-frame scheduler of timed routines. Routines resume after the frame ticks, in start order,
 /// on the main thread. A routine waiting a number of seconds resumes at the first frame whose game
 /// time has reached the end of the wait; it never resumes in the frame in which it yielded.

@@ -95,15 +95,15 @@ public sealed class BodyPartDetector : Component
 
     /// <summary>The hit window: unless the part is bursting by then, clear rings and count after a second.</summary>
     public IEnumerator<Wait> BulletTimer() =>
-        _hitWindow is { IsRunning: false } idle ? idle : _hitWindow = new HitWindowSteps(this);
+        _hitWindow.Idle(this, static owner => new HitWindowSteps(owner));
 
     /// <summary>The squeeze and the burst.</summary>
     public IEnumerator<Wait> ExplodeAnimation() =>
-        _burst is { IsRunning: false } idle ? idle : _burst = new BurstSteps(this);
+        _burst.Idle(this, static owner => new BurstSteps(owner));
 
     // A part is hit and bursts again in every level: its two routines are objects run again, not new ones.
-    private HitWindowSteps? _hitWindow;
-    private BurstSteps? _burst;
+    private readonly RoutineStepsSet<HitWindowSteps> _hitWindow = new();
+    private readonly RoutineStepsSet<BurstSteps> _burst = new();
 
     private sealed class HitWindowSteps(BodyPartDetector part) : RoutineSteps
     {

@@ -310,9 +310,9 @@ public sealed class EnemyController : Component
     public void MkKinematic() => StartRoutine(FreezeBodies());
 
     private FreezeSteps FreezeBodies() =>
-        _freeze is { IsRunning: false } idle ? idle : _freeze = new FreezeSteps(this);
+        _freeze.Idle(this, static owner => new FreezeSteps(owner));
 
-    private FreezeSteps? _freeze;
+    private readonly RoutineStepsSet<FreezeSteps> _freeze = new();
 
     private sealed class FreezeSteps(EnemyController enemy) : RoutineSteps
     {

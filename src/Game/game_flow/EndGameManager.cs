@@ -40,10 +40,10 @@ public sealed class EndGameManager : Singleton<EndGameManager>
 
     /// <summary>The reload: 1 s, rebuild behind the start panel, then 2 s more before another end may count.</summary>
     public IEnumerator<Wait> LoadLevel() =>
-        _rebuild is { IsRunning: false } idle ? idle : _rebuild = new RebuildSteps(this);
+        _rebuild.Idle(this, static owner => new RebuildSteps(owner));
 
     // Every level's end runs it: one object run again.
-    private RebuildSteps? _rebuild;
+    private readonly RoutineStepsSet<RebuildSteps> _rebuild = new();
 
     private sealed class RebuildSteps(EndGameManager manager) : RoutineSteps
     {

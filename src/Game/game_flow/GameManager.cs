@@ -73,7 +73,7 @@ public class GameManager : Component
             StartUp.Vibrate((int)VibrationType.Fail);
             isSkipButtonActive = true;
             // Every loss runs it: one object run again; a second loss while it waits gets its own.
-            StartRoutine(_failReload is { IsRunning: false } idle ? idle.For(duration) : (_failReload = new ReloadSteps()).For(duration));
+            StartRoutine(_failReload.Idle(this, static _ => new ReloadSteps()).For(duration));
         }
         else if (state == GameStates.Success)
         {
@@ -85,7 +85,7 @@ public class GameManager : Component
         }
     }
 
-    private ReloadSteps? _failReload;
+    private readonly RoutineStepsSet<ReloadSteps> _failReload = new();
 
     /// <summary>Reloads the level after a wait of game time.</summary>
     private sealed class ReloadSteps : RoutineSteps

@@ -59,10 +59,10 @@ public sealed partial class PlayerMovement
     public void ChangeCameraTarget() => cam.LookAt = NearestLivingEnemyLookPoint();
 
     public IEnumerator<Wait> TimeBasedChangeCameraTarget() =>
-        _retarget is { IsRunning: false } idle ? idle : _retarget = new RetargetSteps(this);
+        _retarget.Idle(this, static owner => new RetargetSteps(owner));
 
     // Started again with every kill: one object run again.
-    private RetargetSteps? _retarget;
+    private readonly RoutineStepsSet<RetargetSteps> _retarget = new();
 
     private sealed class RetargetSteps(PlayerMovement player) : RoutineSteps
     {

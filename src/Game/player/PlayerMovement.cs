@@ -75,12 +75,12 @@ public sealed partial class PlayerMovement : Singleton<PlayerMovement>
     public IEnumerator<Wait> StageState(bool isEnemyStage)
     {
         // Every stage starts one: one object run again (a second one only while the first still waits).
-        StageSteps steps = _stageSteps is { IsRunning: false } idle ? idle : _stageSteps = new StageSteps(this);
+        StageSteps steps = _stageSteps.Idle(this, static owner => new StageSteps(owner));
         steps.isEnemyStage = isEnemyStage;
         return steps;
     }
 
-    private StageSteps? _stageSteps;
+    private readonly RoutineStepsSet<StageSteps> _stageSteps = new();
 
     private sealed class StageSteps(PlayerMovement player) : RoutineSteps
     {

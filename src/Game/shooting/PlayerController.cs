@@ -96,12 +96,12 @@ public sealed class PlayerController : Singleton<PlayerController>
     public IEnumerator<Wait> ShootingRubber(Vector3 hitPoint)
     {
         // One volley object, fired again and again (a new one only should a volley be asked for while one flies).
-        Volley volley = _volley is { IsRunning: false } idle ? idle : _volley = new Volley(this);
+        Volley volley = _volley.Idle(this, static owner => new Volley(owner));
         volley.hitPoint = hitPoint;
         return volley;
     }
 
-    private Volley? _volley;
+    private readonly RoutineStepsSet<Volley> _volley = new();
 
     private sealed class Volley(PlayerController owner) : RoutineSteps
     {

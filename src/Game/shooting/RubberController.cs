@@ -91,9 +91,9 @@ public sealed class RubberController : Component
 
     /// <summary>The tightening: the set's scale from <see cref="startVal2"/> to <see cref="targetVal2"/> over one second.</summary>
     public IEnumerator<Wait> ExplodeAnimation() =>
-        _tightening is { IsRunning: false } idle ? idle : _tightening = new Tightening(this);
+        _tightening.Idle(this, static owner => new Tightening(owner));
 
-    private Tightening? _tightening;
+    private readonly RoutineStepsSet<Tightening> _tightening = new();
 
     // Every loan of the ring set tightens it again: one object, run again.
     private sealed class Tightening(RubberController owner) : RoutineSteps
