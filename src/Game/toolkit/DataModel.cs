@@ -91,9 +91,23 @@ public static partial class DataModel
         PreferencesStore store = Store;
         if (isIncrement) value += store.GetInt(key);
         store.SetInt(key, value);
-        if (!isDefault) defaults[key] = store.GetInt(key);
+        if (!isDefault) defaults[key] = BoxInt(store.GetInt(key));
         store.Flush();
     }
+
+    // A level counter or a coin total saved during play is cached as an object: the boxes of the
+    // usual small numbers are made once and shared (a box is never changed), so such a save
+    // allocates nothing.
+    private static readonly object[] SmallInts = CreateSmallInts();
+
+    private static object[] CreateSmallInts()
+    {
+        var boxes = new object[1026];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = i - 1;
+        return boxes;
+    }
+
+    private static object BoxInt(int value) => (uint)(value + 1) < (uint)SmallInts.Length ? SmallInts[value + 1] : value;
 
     public static void Save(string key, float value, bool isIncrement = false, bool isDefault = false)
     {

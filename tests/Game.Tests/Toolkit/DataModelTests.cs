@@ -59,6 +59,19 @@ public sealed class DataModelTests : IDisposable
     }
 
     [Fact]
+    public void SavingTheLevelCounterDuringPlayAllocatesNothing()
+    {
+        DataModel.CurrentLevel = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 20; i++) DataModel.CurrentLevel = i;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(20, DataModel.CurrentLevel);
+        Assert.Equal(20, Store.GetInt(nameof(DataModel.CurrentLevel)));
+    }
+
+    [Fact]
     public void AFloatIncrementAddsToTheStoredFloat()
     {
         DataModel.Save("f", 1.5f);
