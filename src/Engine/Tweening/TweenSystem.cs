@@ -17,14 +17,19 @@ namespace Snapfruit.Engine;
 public sealed class TweenSystem
 {
     private readonly EngineContext _context;
-    private readonly List<Tween> _tweens = new();
-    private readonly Stack<Tween> _pool = new();
+    // Records made up front for the most tweens a busy level runs at once (every ring of a burst
+    // popping in, the interface's own), so a new most in play takes none from the heap.
+    private const int PooledTweens = 128;
+
+    private readonly List<Tween> _tweens = new(PooledTweens);
+    private readonly Stack<Tween> _pool = new(PooledTweens);
     private int _live;
     private bool _updating;
 
     internal TweenSystem(EngineContext context)
     {
         _context = context;
+        for (int i = 0; i < PooledTweens; i++) _pool.Push(new Tween());
         context.AddLateSystem(LatePhase.Tweens, Update);
     }
 
