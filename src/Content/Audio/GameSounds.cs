@@ -111,9 +111,11 @@ public sealed class GameSounds : Component, ISoundMoments
             {
                 // Each band of the volley its own pitch (a fixed spread in a shuffled order, a little
                 // jitter on top), a few milliseconds of its own delay and a place across the stereo field.
+                // The jitter (±0.006) stays under half the spread's step (0.0164), so no two bands of a
+                // volley ever share a pitch.
                 int slot = (variant * 5 + 3) % PlayerController.BandsPerVolley;
                 float spread = slot / (float)(PlayerController.BandsPerVolley - 1) * 2f - 1f;
-                float pitch = 1f + spread * BandPitchSpread + (Next() - 0.5f) * 0.02f;
+                float pitch = 1f + spread * BandPitchSpread + (Next() - 0.5f) * 0.012f;
                 float delay = variant == 0 ? 0f : Next() * BandDelaySpread;
                 _mixer.Play(bank.BandRelease, BandVolume, pitch, spread * 0.35f, delay);
                 return;

@@ -70,6 +70,13 @@ public sealed class Log : IDisposable
     public bool WritesFile { get { lock (_gate) return _file != null; } }
 
     public void Info(string text) => Write(LogLevel.Info, text);
+
+    /// <summary>
+    /// An information line for whoever reads the log file, kept off the console: something a player
+    /// has no use for on every start.
+    /// </summary>
+    public void InfoToFile(string text) => Write(LogLevel.Info, text, null, console: false);
+
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 

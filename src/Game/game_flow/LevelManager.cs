@@ -41,6 +41,8 @@ public sealed class LevelManager : Singleton<LevelManager>
         RubberPollManager.Instance.INIT();
         EffectPoolManager.Instance.INIT();
         levelProcessor.ShowLevel(currentLevel);
+        // The camera reset above read the start piece before the layout placed it.
+        PlayerMovement.Instance.PlaceStartView();
 
         StageManager stageManager = StageManager.Instance;
         stageManager.Init();

@@ -23,6 +23,18 @@ public sealed partial class PlayerMovement
     public void CamReset()
     {
         cam.SceneObject.SetActive(false);
+        PlaceStartView();
+        _camHandOverAt = Context.Clock.Time + CamHandOverDelay;
+    }
+
+    /// <summary>
+    /// Puts the main camera and the follow camera at the start view over the level's start piece, where
+    /// it stands now. A level rebuild calls it again once the layout has placed the start piece: the
+    /// reset runs before the layout, and the start piece may still be where the last level (or, at the
+    /// first level, the scene's store under the world) left it.
+    /// </summary>
+    public void PlaceStartView()
+    {
         Transform reference = StageManager.Instance.levels.Transform.GetChild(2).GetChild(0);
         Vector3 position = reference.Position + Vector3.UnitY * StartViewHeight - Vector3.UnitZ * StartViewBack;
         Quaternion rotation = MathUtil.Euler(StartViewPitch, 0, 0);
@@ -34,7 +46,6 @@ public sealed partial class PlayerMovement
         }
         cam.Transform.Position = position;
         cam.Transform.Rotation = rotation;
-        _camHandOverAt = Context.Clock.Time + CamHandOverDelay;
     }
 
     protected override void OnFrame()
@@ -53,23 +64,13 @@ public sealed partial class PlayerMovement
     // Started again with every kill: one object run again.
     private RetargetSteps? _retarget;
 
-    private sealed class RetargetSteps(PlayerMovement player) : RoutineSteps
+    private sealed class RetargetSteps(PlayerMovement player) : DelayedStep
     {
-        private bool _waited;
+        protected override float Delay => 0.5f;
 
-        protected override void Begin() => _waited = false;
-
-        protected override bool Advance(out Wait wait)
+        protected override void Act()
         {
-            wait = default;
-            if (!_waited)
-            {
-                _waited = true;
-                wait = Wait.ForSeconds(0.5f);
-                return true;
-            }
             player.cam.LookAt = player.NearestLivingEnemyLookPoint();
-            return false;
         }
     }
 

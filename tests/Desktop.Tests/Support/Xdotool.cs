@@ -12,6 +12,10 @@ public static class Xdotool
     public static string Run(params string[] args)
     {
         (bool ok, string output, string error) = Execute(args);
+        // A search walks every window of the display; one that another test's program closes during
+        // the walk ends it with BadWindow. That says nothing of the window sought: walk again.
+        for (int retry = 0; !ok && error.Contains("BadWindow", StringComparison.Ordinal) && retry < 5; retry++)
+            (ok, output, error) = Execute(args);
         Assert.True(ok, $"xdotool {string.Join(' ', args)}: {error}");
         return output;
     }

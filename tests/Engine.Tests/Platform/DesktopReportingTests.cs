@@ -83,8 +83,10 @@ public sealed class DesktopReportingTests : IDisposable
         { Key, "12ab" },
     };
 
+    // A plain start has no attribution keys: that is for a maintainer reading the log file, not a
+    // warning on the player's terminal.
     [Theory, MemberData(nameof(Unusable))]
-    public void Attribution_NotConfigured_SaysSoOnce_AndRecordsNothing(string? key, string? id)
+    public void Attribution_NotConfigured_SaysSoOnceAsInformationInTheLogFileOnly_AndRecordsNothing(string? key, string? id)
     {
         var sdk = new DesktopAttributionSdk(_ctx);
         sdk.Init(key == null ? null : new SecretValue(key), id == null ? null : new SecretValue(id));
@@ -95,7 +97,11 @@ public sealed class DesktopReportingTests : IDisposable
         Assert.False(sdk.IsConfigured);
         Assert.False(File.Exists(_dir.File(AnalyticsJournal.FileName)));
         LogLine line = Assert.Single(_ctx.Log.Captured);
-        Assert.Equal(DesktopAttributionSdk.NotConfiguredLine, line.Text);
+        Assert.Equal((LogLevel.Info, DesktopAttributionSdk.NotConfiguredLine), (line.Level, line.Text));
+        Assert.Equal(0, _ctx.Log.WarningCount);
+        Assert.Equal("", _console.ToString());
+        string[] fileLines = _dir.ReadOrEmpty("log.txt").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.EndsWith(" info " + DesktopAttributionSdk.NotConfiguredLine, Assert.Single(fileLines));
         if (key != null) Assert.DoesNotContain(key, Everything());
     }
 

@@ -23,6 +23,8 @@ public sealed class BodyPartTests
         Hit(s, arm, 2, ref band);
         Assert.Equal(2, arm.rubberCount);
         Assert.Equal(6, ShootingScene.RingsShown(arm));
+        // Two bands start no squeeze, so the shape is still at rest; give it a weight to see the window put it back.
+        arm.skinMeshRenderer.SetBlendShapeWeight(arm.SqueezeShape, 40f);
 
         s.StepSeconds(1.1f);
         Assert.Equal(0, arm.rubberCount);
@@ -57,15 +59,18 @@ public sealed class BodyPartTests
 
         float last = -1f;
         int frames = 0;
+        var weights = new List<float>();
         while (!s.Enemy.isDead && frames < 200)
         {
             float w = s.Enemy.skinMeshes.GetBlendShapeWeight(0); // skin number 16 squeezes shape 0
             Assert.True(w >= last);
             last = w;
+            weights.Add(w);
             s.Step();
             frames++;
         }
         Assert.InRange(frames * s.FrameTime, 0.9f, 1.15f);
+        Assert.InRange(weights[frames / 2], 35f, 65f); // linear in time: half squeezed half-way through
         Assert.InRange(last, 90f, 100f);
         Assert.Same(s.Shooting.RingPool.Transform, set.Transform.Parent);
         Assert.Same(set, head.rubber_);
@@ -108,12 +113,15 @@ public sealed class BodyPartTests
         Assert.False(bullet.SceneObject.ActiveSelf);
     }
 
-    [Fact]
-    public void Init_makes_a_burst_part_whole_again()
+    [Theory]
+    [InlineData(bodyParts.SagKol1)]
+    [InlineData(bodyParts.SagBacak1)]
+    [InlineData(bodyParts.Head)]
+    public void Init_makes_a_burst_part_whole_again(bodyParts part)
     {
         using var s = new ShootingScene();
         s.Step(2);
-        BodyPartDetector arm = s.Zone(s.Enemy, bodyParts.SagKol1);
+        BodyPartDetector arm = s.Zone(s.Enemy, part);
         int band = 0;
         Hit(s, arm, 5, ref band);
         Assert.True(s.StepUntil(() => !arm.GetComponent<Collider>()!.Enabled, 1.5f));
@@ -127,8 +135,55 @@ public sealed class BodyPartTests
         Assert.True(arm.GetComponent<Collider>()!.Enabled);
         Assert.False(arm.bone!.ActiveSelf);
         Assert.Equal(Vector3.One, arm.Transform.LocalScale);
-        Assert.Equal(0f, s.Enemy.bodyMesh.GetBlendShapeWeight(arm.SqueezeShape));
+        Assert.Equal(0f, arm.skinMeshRenderer.GetBlendShapeWeight(arm.SqueezeShape));
         Hit(s, arm, 1, ref band);
         Assert.Equal(1, arm.rubberCount);
+    }
+
+    [Fact]
+    public void A_rebuild_cancels_a_squeeze_under_way_and_an_open_hit_window()
+    {
+        using var s = new ShootingScene();
+        s.Step(2);
+        BodyPartDetector arm = s.Zone(s.Enemy, bodyParts.SagKol1);
+        BodyPartDetector leg = s.Zone(s.Enemy, bodyParts.SolBacak1);
+        int band = 0;
+        Hit(s, arm, 5, ref band);
+        Assert.True(arm.explodeStarted);
+        Hit(s, leg, 2, ref band);
+        double opened = s.Context.Clock.Time;
+
+        s.LoadLevel();
+        s.StepSeconds(0.5f);
+        Hit(s, leg, 1, ref band); // the new level's first band on the leg opens a window of its own
+        double reopened = s.Context.Clock.Time;
+        while (s.Context.Clock.Time < reopened + 0.9)
+        {
+            s.Step();
+            Assert.Equal(Vector3.One, arm.Transform.LocalScale);
+            Assert.True(arm.GetComponent<Collider>()!.Enabled);
+            Assert.Equal(0f, arm.skinMeshRenderer.GetBlendShapeWeight(arm.SqueezeShape));
+            Assert.Equal(1, leg.rubberCount); // not cleared when the old level's window would have closed
+        }
+        Assert.True(reopened + 0.9 > opened + 1.1);
+        s.StepSeconds(0.2f);
+        Assert.Equal(0, leg.rubberCount);
+        Assert.False(s.Enemy.isDead);
+    }
+
+    [Fact]
+    public void A_band_already_counted_by_a_part_is_not_counted_again()
+    {
+        using var s = new ShootingScene();
+        s.Step(2);
+        BodyPartDetector arm = s.Zone(s.Enemy, bodyParts.SagKol3);
+        Vector3 target = ShootingScene.Middle(arm);
+        RubberBullets bullet = s.Launch(0, target + s.Enemy.Transform.Forward * 2f, target);
+        bullet.isHitted = true; // counted by another part in the same step
+        Assert.True(s.StepUntil(() => !bullet.canMove, 1f));
+        s.Step(2);
+        Assert.Equal(0, arm.rubberCount);
+        Assert.Null(arm.rubber_);
+        Assert.True(bullet.SceneObject.ActiveSelf);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snapfruit.Content;
 using Snapfruit.Engine;
 using Snapfruit.Game.Tests.Levels;
 using static Snapfruit.Game.ResolutionManager;
@@ -164,6 +165,22 @@ public sealed class LevelFramingTests
         Assert.InRange(Share(l.Caption, width, height), 0.005f, 0.08f);
         Assert.True(l.Caption.Height >= 24 && l.PauseButtons[0].Height >= 28, $"caption {l.Caption}, button {l.PauseButtons[0]}: too small to read");
         Assert.Equal("LEVEL 1", t.Scene.Hud.Caption.Text);
+
+        // The layout scales with the screen's width, so on a squat portrait tablet it would grow taller
+        // than the screen allows for: no element may take much more of the height than on the 16:9
+        // phone the layout is made for. (Landscape windows are framed by their own rules.)
+        if (height <= width) return;
+        using var phone = new TestScene(width: 1080, height: 1920).Start();
+        Layout p = Layout.Of(phone);
+        (string Name, float Here, float OnPhone)[] shares =
+        {
+            ("caption", l.Caption.Height / height, p.Caption.Height / 1920f),
+            ("title", l.Title.Height / height, p.Title.Height / 1920f),
+            ("prompt", l.Prompt.Height / height, p.Prompt.Height / 1920f),
+            ("card", l.Card.Height / height, p.Card.Height / 1920f),
+        };
+        foreach (var (name, here, onPhone) in shares)
+            Assert.True(here <= onPhone * 1.1f, $"the {name} takes {here:P1} of the screen's height, on the phone {onPhone:P1}");
     }
 
     [Theory]

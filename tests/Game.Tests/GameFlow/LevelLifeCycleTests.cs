@@ -1,7 +1,10 @@
+using System.Numerics;
 using OrvelSDK;
 using Snapfruit.Content;
 using Snapfruit.Engine;
 using Snapfruit.Game.Tests.Levels;
+using Snapfruit.Game.Tests.Play;
+using Snapfruit.Game.Tests.Shooting;
 using static Snapfruit.Game.SingleLevel;
 
 namespace Snapfruit.Game.Tests.GameFlow;
@@ -147,6 +150,65 @@ public sealed class LevelLifeCycleTests
         Assert.True(t.Scene.UIManager.StartPanel.ActiveInHierarchy);
         Assert.All(t.Scene.EndGameManager.particles, p => Assert.False(p.IsPlaying));
         AssertOnlyItemsOf(t, t.Scene.LevelManager.currentLevel);
+    }
+
+    [Fact]
+    public void A_rebuild_during_a_volley_stops_it_and_the_gun_stays_locked_until_the_start_tap()
+    {
+        using var t = new TestScene().Start();
+        PlayerController gun = t.Gun();
+        RubberBullets[] bands = t.Scene.Player.Shooting.Bands;
+        t.TapToStart();
+        Assert.True(t.RunUntil(() => gun.canShoot, 1));
+        Assert.Equal(0, t.BandsInFlight());
+        Vector2 head = t.ScreenPoint(ShootingScene.Middle(t.Enemy(0).Zone(bodyParts.Head)));
+        t.Context.Input.PointerDown(head);
+        t.Frame();
+        t.Context.Input.PointerUp(head);
+        t.Frame();
+        t.Frame();
+
+        t.Scene.LevelManager.LoadLevel(); // what a fall out of the world does, mid-volley
+        int fired = bands.Count(b => b.SceneObject.ActiveSelf);
+        Assert.InRange(fired, 1, 11);
+        for (int frame = 0; frame < 90; frame++) // past the volley's end and its cool-down
+        {
+            t.Frame();
+            Assert.True(bands.Count(b => b.SceneObject.ActiveSelf) <= fired, "the stopped volley went on firing");
+            Assert.False(gun.canShoot, "the stopped volley unlocked the gun before the start tap");
+        }
+        t.Click(head);
+        Assert.Equal(0, t.BandsInFlight());
+
+        t.TapToStart();
+        Assert.True(t.RunUntil(() => gun.canShoot, 1));
+        t.Click(head);
+        Assert.True(t.BandsInFlight() > 0);
+    }
+
+    [Fact]
+    public void A_rebuild_takes_back_the_rings_on_the_enemies_and_the_effects_still_playing()
+    {
+        using var t = new TestScene().Start();
+        t.TapToStart();
+        EnemyController enemy = t.Enemy(0);
+        t.Burst(enemy, bodyParts.SagKol1);
+        EffectPoolManager effects = t.Scene.Player.Shooting.EffectPool;
+        Assert.Contains(effects.armLegParticles, e => e.IsPlaying);
+        BodyPartDetector upper = enemy.Zone(bodyParts.SolKol3);
+        Assert.True(t.RunUntil(() => t.Gun().canShoot, 2));
+        t.Click(ShootingScene.Middle(upper));
+        Assert.True(t.RunUntil(() => upper.explodeStarted, 2));
+        Assert.True(ShootingScene.RingsShown(upper) > 0);
+
+        t.Scene.LevelManager.LoadLevel();
+        t.Frame();
+
+        RubberPollManager rings = t.Scene.Player.Shooting.RingPool;
+        Assert.All(rings.rubbers, set => Assert.Same(rings.Transform, set.Transform.Parent));
+        Assert.All(enemy.bodyPartDetectors, zone => Assert.Equal(0, ShootingScene.RingsShown(zone)));
+        Assert.All(effects.armLegParticles, e => Assert.False(e.IsPlaying));
+        Assert.All(effects.armLegParticles, e => Assert.Same(effects.Transform, e.Transform.Parent));
     }
 
     [Fact]

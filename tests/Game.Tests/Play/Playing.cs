@@ -29,8 +29,18 @@ internal static class Playing
         t.Frame();
     }
 
-    /// <summary>The first tap of a level, on the sky.</summary>
-    public static void TapToStart(this TestScene t) => t.Tap(t.Sky());
+    /// <summary>
+    /// The first tap of a level, on the sky, as a player makes it: pressed in one frame, released in the
+    /// next. (A press and release within one frame would also fire the gun, which the release has just
+    /// armed, into whatever the start view shows at the top of the screen.)
+    /// </summary>
+    public static void TapToStart(this TestScene t)
+    {
+        t.Context.Input.PointerDown(t.Sky());
+        t.Frame();
+        t.Context.Input.PointerUp(t.Sky());
+        t.Frame();
+    }
 
     /// <summary>Where the main camera shows <paramref name="world"/>, in screen pixels.</summary>
     public static Vector2 ScreenPoint(this TestScene t, Vector3 world)

@@ -54,4 +54,53 @@ public sealed class CameraTargetTests
         Assert.Same(ahead, cam.LookAt); // nobody left: the point ahead of the player
         Assert.False(player.Travelling());
     }
+
+    // Stage 1's slot 4 stands 2.4 aside and 5 ahead of stage 0, slot 5 straight ahead at 6.5: slot 4
+    // is nearer in a straight line and first in the list, slot 5 nearer by the city-block measure
+    // (wherever within two units short of the point the player stops).
+    [Fact]
+    public void The_nearest_enemy_is_the_nearest_by_city_block_distance_not_in_a_straight_line()
+    {
+        using var dir = new LevelFolder().Add(Level.Empty()
+            .Enemy(0, 0, new Vector3(-1.8f, 0, 3.5f))
+            .Stage(0, new Vector3(0, 1.25f, 10), ArriveType.Linear, false, 0)
+            .Enemy(4, 1, new Vector3(2.4f, 0, 15))
+            .Enemy(5, 1, new Vector3(0, 0, 16.5f))
+            .Stage(1, new Vector3(0, 1.25f, 30), ArriveType.Balistic, true, 0, 1));
+        using var t = new TestScene(dir.Path).Start();
+        t.TapToStart();
+        t.Burst(t.Enemy(0), bodyParts.Head);
+        Assert.True(t.RunUntil(() => !t.Stage(0).SceneObject.ActiveSelf, 4));
+
+        Assert.Same(t.Enemy(5).Transform.GetChild(0), t.Scene.Player.FollowCamera.LookAt);
+    }
+
+    // Two kills 0.3 s apart: the second restarts the half-second retarget, so the camera turns once,
+    // half a second after the second kill, not in between.
+    [Fact]
+    public void Kills_in_quick_succession_retarget_the_camera_once_half_a_second_after_the_last()
+    {
+        using var dir = new LevelFolder().Add(Level.Empty()
+            .Enemy(0, 0, new Vector3(-1.8f, 0, 3.5f))
+            .Stage(0, new Vector3(0, 1.25f, 10), ArriveType.Linear, false, 0)
+            .Enemy(4, 1, new Vector3(-2, 0, 22))
+            .Enemy(5, 1, new Vector3(2, 0, 22))
+            .Enemy(6, 1, new Vector3(0, 0, 25))
+            .Stage(1, new Vector3(0, 1.25f, 30), ArriveType.Balistic, true, 1, 0, 2));
+        using var t = new TestScene(dir.Path).Start();
+        VirtualCamera cam = t.Scene.Player.FollowCamera;
+        t.TapToStart();
+        t.Burst(t.Enemy(0), bodyParts.Head);
+        Assert.True(t.RunUntil(() => !t.Stage(0).SceneObject.ActiveSelf, 4));
+        Transform first = t.Enemy(5).Transform.GetChild(0);
+        Assert.Same(first, cam.LookAt);
+
+        t.Enemy(5).DestroyBodyPart(bodyParts.Head);
+        t.Run(0.3);
+        t.Enemy(4).DestroyBodyPart(bodyParts.Head);
+        t.Run(0.2 + 2 * Frame); // half a second after the first kill
+        Assert.Same(first, cam.LookAt);
+        t.Run(0.3);
+        Assert.Same(t.Enemy(6).Transform.GetChild(0), cam.LookAt);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OrvelSDK;
 using Snapfruit.Content;
+using Snapfruit.Engine;
 using Snapfruit.Game.Tests.Levels;
 using Snapfruit.Game.Tests.Play;
 using static Snapfruit.Game.Stage;
@@ -88,8 +89,10 @@ public sealed class TravelTests
         t.RunUntil(() => t.Context.Clock.Time - left >= seconds / 2, seconds);
         double half = t.Context.Clock.Time - left;
         Vector3 halfWay = player.Transform.Position - from;
+        Assert.True(player.gun.Enabled && player.gun.GetBool("isMoving"), "the gun should sway while the player travels");
         Assert.True(t.RunUntil(() => !t.Stage(0).SceneObject.ActiveSelf, seconds + 1));
         double took = t.Context.Clock.Time - left;
+        Assert.False(player.gun.Enabled || player.gun.GetBool("isMoving"), "the gun should rest at the stage");
 
         Assert.True(Vector3.Distance(leg * (float)(half / seconds), halfWay) < speed * (Frame + 0.02), $"half-way at {halfWay} after {half} s");
         Assert.InRange(took, seconds - TriggerReach / speed - Frame, seconds + Frame);
@@ -133,5 +136,24 @@ public sealed class TravelTests
         t.Run(1);
         Assert.True(Vector3.Distance(landed, player.Transform.Position) < 1e-3f); // it stands there, the next stage guarded
         Assert.False(player.Travelling());
+    }
+
+    // Leg speed: a weighted city-block length (height counting half) over 3, at least 10 units a
+    // second; the camera ranks enemies by the plain city-block distance. Differences are taken in
+    // every direction, from anywhere.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 30f, 20f, 40f, 26.6667f, 90f)]   // (30 + 10 + 40) / 3
+    [InlineData(-20f, 5f, 0f, 40f, -15f, 30f, 33.3333f, 110f)] // (60 + 10 + 30) / 3
+    [InlineData(1f, 1f, 1f, 4f, -3f, 7f, 10f, 13f)]          // (3 + 2 + 6) / 3 is under the floor
+    [InlineData(5f, 0f, 36f, 5f, 0f, 0f, 12f, 36f)]
+    public void The_leg_speed_and_the_ranking_distance_are_city_block_measures(float ox, float oy, float oz, float tx, float ty, float tz, float speed, float distance)
+    {
+        using EngineContext run = TestRun.New();
+        PlayerMovement movement = run.Scene.CreateObject("player").AddComponent<PlayerMovement>();
+        Vector3 orj = new(ox, oy, oz), target = new(tx, ty, tz);
+
+        Assert.Equal(speed, movement.CalculateDistanceBasedSpeed(orj, target), 3);
+        Assert.Equal(speed, movement.CalculateDistanceBasedSpeed(target, orj), 3);
+        Assert.Equal(distance, movement.CalculateDistance(orj, target), 3);
     }
 }

@@ -29,16 +29,21 @@ public sealed class RubberBulletsTests
         Assert.True(band.GetComponent<Rigidbody>()!.IsKinematic);
     }
 
+    // The wall stands 25 units out: the band (50 units a second) strikes it half a second after its
+    // launch, so "three seconds after the launch" and "three seconds after the contact" are half a
+    // second apart, and either side of the three seconds is looked at.
     [Fact]
     public void A_band_that_touches_a_wall_falls_and_is_put_back_three_seconds_after_its_launch()
     {
         using var s = new ShootingScene();
         SceneObject wall = s.Context.Scene.CreateObject("Wall");
-        wall.Transform.Position = Start + new Vector3(0f, 0f, 4f);
+        wall.Transform.Position = Start + new Vector3(0f, 0f, 25f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(3f, 3f, 0.5f);
         s.Step(2);
+        double launched = s.Context.Clock.Time;
         RubberBullets band = s.Launch(4, Start, Far);
         Assert.True(s.StepUntil(() => !band.canMove, 1f));
+        Assert.InRange(s.Context.Clock.Time - launched, 0.4, 0.6);
         Rigidbody body = band.GetComponent<Rigidbody>()!;
         Assert.True(body.UseGravity);
         Assert.Equal(RigidbodyConstraints.None, body.Constraints);
@@ -46,9 +51,15 @@ public sealed class RubberBulletsTests
         s.StepSeconds(0.5f);
         Assert.True(band.Transform.Position.Y < Start.Y - 0.3f, "the band should fall");
         Assert.True(band.Transform.Position.Z < z + 0.5f, "the band should not fly on through the wall");
-        Assert.True(band.SceneObject.ActiveSelf);
-        s.StepSeconds(2.6f);
+
+        while (s.Context.Clock.Time - launched < 2.95)
+        {
+            Assert.True(band.SceneObject.ActiveSelf, $"put back {s.Context.Clock.Time - launched:0.00} s after the launch");
+            s.Step();
+        }
+        s.StepSeconds(0.1f);
         Assert.False(band.SceneObject.ActiveSelf);
+        Assert.Equal(Start, band.Transform.Position);
     }
 
     [Fact]

@@ -68,8 +68,120 @@ public sealed class VolleyTests
         Assert.True(s.Enemy.Transform.Position.Z < z - 0.3f, "the enemy should walk towards the player");
     }
 
+    /// <summary>
+    /// Bands launched in the last frame. At 50 frames a second every frame runs one physics step before
+    /// the shot and the volley, so a band found at the muzzle in flight has just been launched, a
+    /// re-fired one included; one that has flown a frame is a unit away.
+    /// </summary>
+    private static List<int> JustLaunched(ShootingScene s)
+    {
+        var launched = new List<int>();
+        Vector3 muzzle = s.Shooting.Muzzle.Transform.Position;
+        for (int i = 0; i < s.Shooting.Bands.Length; i++)
+        {
+            RubberBullets b = s.Shooting.Bands[i];
+            if (b.SceneObject.ActiveSelf && b.canMove && Vector3.Distance(muzzle, b.Transform.Position) < 1e-4f) launched.Add(i);
+        }
+        return launched;
+    }
+
     [Fact]
-    public void A_press_during_a_volley_fires_nothing_and_a_held_pointer_fires_nothing_after_it()
+    public void Holding_the_press_that_fired_past_the_end_of_the_volley_fires_nothing_more_until_a_new_press()
+    {
+        using var s = new ShootingScene(1f / 50f);
+        s.Step(3);
+        Vector2 screen = s.ScreenPoint(s.Zone(s.Enemy, bodyParts.Head).Transform.Position);
+
+        s.Context.Input.PointerDown(screen); // pressed and never released
+        s.Step();
+        int launches = JustLaunched(s).Count;
+        for (int frame = 0; frame < 100; frame++) // 2 s: the volley, its cool-down and a second more
+        {
+            s.Step();
+            launches += JustLaunched(s).Count;
+        }
+        Assert.True(s.Aim.myCor!.IsFinished);
+        Assert.True(s.Aim.canShoot);
+        Assert.Equal(12, launches);
+
+        s.Context.Input.PointerUp(screen);
+        s.Step();
+        s.Context.Input.PointerDown(screen);
+        s.Step();
+        Assert.Single(JustLaunched(s));
+        Assert.False(s.Aim.canShoot);
+    }
+
+    // A volley takes the band at the running index modulo the pool size and advances the index at each
+    // band; a shot that hits advances it once more after the first band, and the shot then wraps it to
+    // 0 if it has run past the pool. Expected launch orders worked out by hand from that rule.
+    [Theory]
+    [InlineData(14, 0, true, "0 2 3 4 5 6 7 8 9 10 11 12", 13)]    // the shot's own step skips band 1
+    [InlineData(14, 12, true, "12 0 1 2 3 4 5 6 7 8 9 10", 11)]    // the shot wraps the index
+    [InlineData(14, 11, true, "11 13 0 1 2 3 4 5 6 7 8 9", 24)]    // no wrap at the shot: the volley runs past the pool
+    [InlineData(5, 0, true, "0 2 3 4 0 1 2 3 4 0 1 2", 13)]        // a pool smaller than a volley re-fires bands
+    [InlineData(5, 3, false, "3 4 0 1 2 3 4 0 1 2 3 4", 15)]       // a miss does not step the index itself
+    [InlineData(14, 13, false, "13 0 1 2 3 4 5 6 7 8 9 10", 11)]
+    public void A_volley_launches_twelve_bands_in_the_order_of_the_running_index(int poolSize, int start, bool hit, string order, int indexAfter)
+    {
+        using var s = new ShootingScene(1f / 50f);
+        s.Aim.rubbers = s.Aim.rubbers.Take(poolSize).ToArray();
+        s.Step(3);
+        s.Aim.rubberCount = start;
+        Vector2 screen = hit ? s.ScreenPoint(s.Zone(s.Enemy, bodyParts.Head).Transform.Position) : new Vector2(s.Context.Screen.Width * 0.2f, 5f);
+
+        var launched = new List<int>();
+        s.Context.Input.PointerDown(screen);
+        s.Step();
+        s.Context.Input.PointerUp(screen);
+        launched.AddRange(JustLaunched(s));
+        for (int frame = 0; frame < 60; frame++)
+        {
+            s.Step();
+            launched.AddRange(JustLaunched(s));
+        }
+
+        Assert.Equal(order, string.Join(" ", launched));
+        Assert.Equal(indexAfter, s.Aim.rubberCount);
+        Assert.True(s.Aim.canShoot);
+    }
+
+    [Fact]
+    public void A_press_on_the_floor_turns_the_gun_there_rolls_it_and_every_band_rests_three_seconds_after_it_left()
+    {
+        using var s = new ShootingScene(1f / 50f);
+        s.Step(3);
+        Vector3 floor = new(3f, 0f, 2f); // the ground's top, away from the enemy
+        var left = new double[s.Shooting.Bands.Length];
+
+        s.Context.Input.PointerDown(s.ScreenPoint(floor));
+        s.Step();
+        s.Context.Input.PointerUp(s.ScreenPoint(floor));
+        Assert.True(s.Aim.rollingAnimation.IsPlaying);
+        Transform gun = s.Aim.Gun.Transform;
+        Assert.True(Vector3.Dot(gun.Forward, Vector3.Normalize(floor - gun.Position)) > 0.9999f, $"the gun points {gun.Forward}");
+        for (int frame = 0; frame < 200; frame++)
+        {
+            foreach (int i in JustLaunched(s))
+            {
+                left[i] = s.Context.Clock.Time;
+                RubberBullets b = s.Shooting.Bands[i];
+                Assert.True(Vector3.Distance(Vector3.Normalize(floor - b.Transform.Position), b.target) < 1e-3f, $"band {i} flies {b.target}, not at the floor point");
+            }
+            for (int i = 0; i < left.Length; i++)
+            {
+                if (left[i] == 0) continue;
+                double since = s.Context.Clock.Time - left[i];
+                if (since < 2.95) Assert.True(s.Shooting.Bands[i].SceneObject.ActiveSelf, $"band {i} put back {since:0.00} s after it left");
+                if (since > 3.05) Assert.False(s.Shooting.Bands[i].SceneObject.ActiveSelf, $"band {i} still out {since:0.00} s after it left");
+            }
+            s.Step();
+        }
+        Assert.Equal(12, left.Count(t => t > 0));
+    }
+
+    [Fact]
+    public void A_press_during_a_volley_fires_nothing_and_a_press_held_from_then_fires_nothing_after_it()
     {
         using var s = new ShootingScene(1f / 50f);
         s.Step(3);
@@ -121,7 +233,7 @@ public sealed class VolleyTests
         }
 
         Assert.Equal(12, flown.Count);
-        Vector3 expected = Vector3.Normalize(ray.GetPoint(PlayerController.MissDistance) - muzzle);
+        Vector3 expected = Vector3.Normalize(ray.Origin + 20f * Vector3.Normalize(ray.Direction) - muzzle);
         foreach (RubberBullets b in flown) Assert.True(Vector3.Distance(expected, b.target) < 1e-4f, $"{b.Name} flies {b.target}, not {expected}");
         Assert.Equal(gun, s.Aim.Gun.Transform.Rotation);
     }

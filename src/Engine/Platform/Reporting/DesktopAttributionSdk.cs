@@ -3,7 +3,7 @@ namespace Snapfruit.Engine;
 /// <summary>
 /// The attribution SDK on desktop: records its events in the run's <see cref="AnalyticsJournal"/>
 /// under "attribution". Without a developer key and a store identifier it is not configured: it says
-/// so once in the log and records nothing. The key is kept only to show the SDK was given one.
+/// so once, as information in the log file only, and records nothing. The key is kept only to show the SDK was given one.
 /// </summary>
 public sealed class DesktopAttributionSdk : IAttributionSdk
 {
@@ -53,7 +53,8 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
     {
         if (_toldNotConfigured) return;
         _toldNotConfigured = true;
-        _log.Warning(NotConfiguredLine);
+        // Every plain start has no keys: a maintainer may want to know, a player does not.
+        _log.InfoToFile(NotConfiguredLine);
     }
 
     public override string ToString() => $"desktop attribution SDK ({(IsConfigured ? "configured" : "not configured")})";
