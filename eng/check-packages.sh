@@ -45,6 +45,7 @@ for rid in linux-x64 win-x64 osx-x64 osx-arm64; do
     grep -qx "$name/${app}assets/levels/$l" <<<"$listing" || fail "$archive lacks the level file $l"
   done
   if grep -E '\.pdb$' <<<"$listing"; then fail "$archive holds debug files"; fi
+  if grep -E '\.xml$' <<<"$listing"; then fail "$archive holds the build's documentation files"; fi
   strays=$(grep -E '\.(dll|so|dylib)$' <<<"$listing" | grep -vE '/(raylib\.dll|libraylib\.so|libraylib\.dylib)$' || true)
   [ -z "$strays" ] || fail "$archive holds libraries that belong inside the executable: $strays"
 

@@ -25,13 +25,14 @@ public static class Program
           --strips DIR        only write the screenshot strips of the effects (bursts, a win, a loss) into DIR
           --alloc-profile     diagnosis: which types the autoplay frames and LoadLevel() allocate
           --hordes            only the hordes of part 3 (12, 24 and 48 enemies walking at once)
+          --load              only part 4 (LoadLevel() of the largest shipped level, no BenchmarkDotNet)
           --help              this text
         """;
 
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == StartupBench.ProbeSwitch) return StartupBench.Probe(args[1]);
-        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--strips", "--alloc-profile", "--help", "--bdn-only", "--hordes"];
+        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--strips", "--alloc-profile", "--help", "--bdn-only", "--hordes", "--load"];
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] is "--shots" or "--strips") { i++; continue; }
@@ -60,6 +61,12 @@ public static class Program
         if (args.Contains("--hordes"))
         {
             AutoplayLevelBench.Hordes(report);
+            report.Summary();
+            return 0;
+        }
+        if (args.Contains("--load"))
+        {
+            LoadLevelBench.Run(report);
             report.Summary();
             return 0;
         }

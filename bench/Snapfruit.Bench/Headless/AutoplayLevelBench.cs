@@ -303,17 +303,21 @@ public static class AllocationProfile
                 ("PlayerController.Init", () => PlayerController.Instance.Init()),
             };
             var stepBytes = new long[steps.Length];
+            var stepTicks = new long[steps.Length];
             for (int i = 0; i < 200; i++)
             {
                 for (int k = 0; k < steps.Length; k++)
                 {
                     long b0 = GC.GetAllocatedBytesForCurrentThread();
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     steps[k].Step();
+                    stepTicks[k] += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
                     stepBytes[k] += GC.GetAllocatedBytesForCurrentThread() - b0;
                 }
                 for (int f = 0; f < 12; f++) run.Step();
             }
             report.Line("LoadLevel()'s steps, bytes per call (200 calls): " + string.Join("; ", steps.Select((st, k) => $"{st.Name} {Report.F(stepBytes[k] / 200.0, "0.0")}")));
+            report.Line("LoadLevel()'s steps, mean time per call: " + string.Join("; ", steps.Select((st, k) => $"{st.Name} {Report.Ms(stepTicks[k] * 1000.0 / System.Diagnostics.Stopwatch.Frequency / 200)}")));
         }
     }
 }

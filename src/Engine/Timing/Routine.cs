@@ -105,6 +105,36 @@ public sealed class RoutineStepsSet<T> where T : RoutineSteps
 }
 
 /// <summary>
+/// A routine that starts often and does one thing: it waits <see cref="Delay"/> seconds of scaled game
+/// time, then runs <see cref="Act"/> once. Reusable as <see cref="RoutineSteps"/> are.
+/// </summary>
+public abstract class DelayedStep : RoutineSteps
+{
+    private bool _waited;
+
+    /// <summary>Seconds of scaled game time before <see cref="Act"/>; read as each run starts its wait.</summary>
+    protected abstract float Delay { get; }
+
+    /// <summary>What the routine does once its wait is over.</summary>
+    protected abstract void Act();
+
+    protected sealed override void Begin() => _waited = false;
+
+    protected sealed override bool Advance(out Wait wait)
+    {
+        wait = default;
+        if (!_waited)
+        {
+            _waited = true;
+            wait = Wait.ForSeconds(Delay);
+            return true;
+        }
+        Act();
+        return false;
+    }
+}
+
+/// <summary>
 /// The per-frame scheduler of timed routines. Routines resume after the frame ticks, in start order,
 /// on the main thread. A routine waiting a number of seconds resumes at the first frame whose game
 /// time has reached the end of the wait; it never resumes in the frame in which it yielded.

@@ -105,27 +105,17 @@ public sealed class BodyPartDetector : Component
     private readonly RoutineStepsSet<HitWindowSteps> _hitWindow = new();
     private readonly RoutineStepsSet<BurstSteps> _burst = new();
 
-    private sealed class HitWindowSteps(BodyPartDetector part) : RoutineSteps
+    private sealed class HitWindowSteps(BodyPartDetector part) : DelayedStep
     {
-        private bool _waited;
+        protected override float Delay => HitWindow;
 
-        protected override void Begin() => _waited = false;
-
-        protected override bool Advance(out Wait wait)
+        protected override void Act()
         {
-            wait = default;
-            if (!_waited)
-            {
-                _waited = true;
-                wait = Wait.ForSeconds(HitWindow);
-                return true;
-            }
-            if (part.exploded) return false;
+            if (part.exploded) return;
             if (part.rubber_ != null) RubberPollManager.Instance.ResetRubber(part.rubber_);
             part.skinMeshRenderer.SetBlendShapeWeight(part.SqueezeShape, 0f);
             part.rubberCount = 0;
             part.rubber_ = null;
-            return false;
         }
     }
 

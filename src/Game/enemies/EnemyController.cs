@@ -314,21 +314,12 @@ public sealed class EnemyController : Component
 
     private readonly RoutineStepsSet<FreezeSteps> _freeze = new();
 
-    private sealed class FreezeSteps(EnemyController enemy) : RoutineSteps
+    private sealed class FreezeSteps(EnemyController enemy) : DelayedStep
     {
-        private bool _waited;
+        protected override float Delay => FreezeDelay;
 
-        protected override void Begin() => _waited = false;
-
-        protected override bool Advance(out Wait wait)
+        protected override void Act()
         {
-            wait = default;
-            if (!_waited)
-            {
-                _waited = true;
-                wait = Wait.ForSeconds(FreezeDelay);
-                return true;
-            }
             List<Rigidbody> bodies = enemy._bodies;
             bodies.Clear();
             enemy.SceneObject.GetComponentsInChildren(bodies);
@@ -338,7 +329,6 @@ public sealed class EnemyController : Component
                 bodies[i].AngularVelocity = Vector3.Zero;
                 bodies[i].IsKinematic = true;
             }
-            return false;
         }
     }
 }

@@ -88,10 +88,9 @@ public class GameManager : Component
     private readonly RoutineStepsSet<ReloadSteps> _failReload = new();
 
     /// <summary>Reloads the level after a wait of game time.</summary>
-    private sealed class ReloadSteps : RoutineSteps
+    private sealed class ReloadSteps : DelayedStep
     {
         private float _duration;
-        private bool _waited;
 
         public ReloadSteps For(float duration)
         {
@@ -99,20 +98,9 @@ public class GameManager : Component
             return this;
         }
 
-        protected override void Begin() => _waited = false;
+        protected override float Delay => _duration;
 
-        protected override bool Advance(out Wait wait)
-        {
-            wait = default;
-            if (_waited)
-            {
-                StartUp.ReloadLevel();
-                return false;
-            }
-            _waited = true;
-            wait = Wait.ForSeconds(_duration);
-            return true;
-        }
+        protected override void Act() => StartUp.ReloadLevel();
     }
 
     protected override void OnQuit()

@@ -64,23 +64,13 @@ public sealed partial class PlayerMovement
     // Started again with every kill: one object run again.
     private readonly RoutineStepsSet<RetargetSteps> _retarget = new();
 
-    private sealed class RetargetSteps(PlayerMovement player) : RoutineSteps
+    private sealed class RetargetSteps(PlayerMovement player) : DelayedStep
     {
-        private bool _waited;
+        protected override float Delay => 0.5f;
 
-        protected override void Begin() => _waited = false;
-
-        protected override bool Advance(out Wait wait)
+        protected override void Act()
         {
-            wait = default;
-            if (!_waited)
-            {
-                _waited = true;
-                wait = Wait.ForSeconds(0.5f);
-                return true;
-            }
             player.cam.LookAt = player.NearestLivingEnemyLookPoint();
-            return false;
         }
     }
 

@@ -43,6 +43,15 @@ public sealed class StartViewTests
         t.Frame();
         Assert.True(follow.ActiveSelf);
         Assert.Same(t.Scene.Player.Movement.lookTarget.Transform, t.Scene.Player.FollowCamera.LookAt);
+        // The follow camera takes the view over as it stands: what it looks at lies on the start view's
+        // line of sight, so the waiting player sees no turn (a screenshot of frame 10 is frame 1's view).
+        for (int frame = 8; frame <= 120; frame++)
+        {
+            t.Frame();
+            Vector3 euler = camera.Transform.EulerAngles;
+            Assert.True(MathF.Abs(euler.X - ViewPitch) < 0.1f && Vector3.Distance(new Vector3(0f, 0f, -7.2f) + ViewOffset, camera.Transform.Position) < 0.01f,
+                $"frame {frame}: the follow camera moved the start view to {camera.Transform.Position}, {euler}");
+        }
     }
 
     [Fact]
