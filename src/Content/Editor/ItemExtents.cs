@@ -37,16 +37,7 @@ public sealed class ItemExtents
     public Bounds WorldBounds(ItemRef item, Vector3 position, Vector3 euler)
     {
         Bounds local = LocalBounds(item.Type, item.Child) ?? Bounds.FromCenterSize(new Vector3(0, 0.5f, 0), Vector3.One);
-        Quaternion q = MathUtil.Euler(euler);
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        for (int c = 0; c < 8; c++)
-        {
-            var corner = new Vector3((c & 1) == 0 ? local.Min.X : local.Max.X, (c & 2) == 0 ? local.Min.Y : local.Max.Y, (c & 4) == 0 ? local.Min.Z : local.Max.Z);
-            Vector3 w = position + Vector3.Transform(corner, q);
-            min = Vector3.Min(min, w);
-            max = Vector3.Max(max, w);
-        }
-        return new Bounds(min, max);
+        return local.Turned(MathUtil.Euler(euler), position);
     }
 
     /// <summary>Distance along the ray to the box, or null when it misses.</summary>

@@ -249,19 +249,7 @@ public static class LevelChecks
 
     private static string Place(Vector3 p) => FormattableString.Invariant($"({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##})");
 
-    private static Bounds WorldBounds(Bounds local, Vector3 position, Vector3 euler)
-    {
-        Quaternion q = MathUtil.Euler(euler);
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        for (int c = 0; c < 8; c++)
-        {
-            var corner = new Vector3((c & 1) == 0 ? local.Min.X : local.Max.X, (c & 2) == 0 ? local.Min.Y : local.Max.Y, (c & 4) == 0 ? local.Min.Z : local.Max.Z);
-            Vector3 w = position + Vector3.Transform(corner, q);
-            min = Vector3.Min(min, w);
-            max = Vector3.Max(max, w);
-        }
-        return new Bounds(min, max);
-    }
+    private static Bounds WorldBounds(Bounds local, Vector3 position, Vector3 euler) => local.Turned(MathUtil.Euler(euler), position);
 
     private static Bounds Union(Bounds a, Bounds b) => new(Vector3.Min(a.Min, b.Min), Vector3.Max(a.Max, b.Max));
 }

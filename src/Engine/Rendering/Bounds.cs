@@ -36,6 +36,20 @@ public readonly struct Bounds : IEquatable<Bounds>
 
     public Bounds Encapsulate(Vector3 p) => new(Vector3.Min(Min, p), Vector3.Max(Max, p));
 
+    /// <summary>The axis-aligned box around this box turned by <paramref name="rotation"/>, then moved by <paramref name="offset"/>.</summary>
+    public Bounds Turned(Quaternion rotation, Vector3 offset)
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? Min.X : Max.X, (c & 2) == 0 ? Min.Y : Max.Y, (c & 4) == 0 ? Min.Z : Max.Z);
+            Vector3 w = offset + Vector3.Transform(corner, rotation);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return new Bounds(min, max);
+    }
+
     public bool Equals(Bounds other) => Min == other.Min && Max == other.Max;
     public override bool Equals(object? obj) => obj is Bounds b && Equals(b);
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
