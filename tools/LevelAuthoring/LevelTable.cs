@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Microsoft.Extensions.Time.Testing;
 using Snapfruit.Content;
 using Snapfruit.Content.Autoplay;
 using Snapfruit.Engine;
@@ -21,7 +20,7 @@ public static class LevelTable
 
     public static string Make(string levelsDirectory, int seed)
     {
-        var time = new FakeTimeProvider();
+        var time = new SteppedTimeProvider(new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero));
         EngineContext? previous = EngineContext.HasCurrent ? EngineContext.Current : null;
         using var context = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null, Seed = seed, TimeProvider = time });
         try

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Microsoft.Extensions.Time.Testing;
 using Snapfruit.Content.Autoplay;
 using Snapfruit.Engine;
 using Snapfruit.Game;
@@ -22,7 +21,8 @@ public sealed class BotCheck : IDisposable
 
     private static readonly TimeSpan FrameSpan = TimeSpan.FromSeconds(1 / 60.0);
     // Real time of the check's run advances with its frames, so its real-time timers keep pace with play.
-    private readonly FakeTimeProvider _time = new();
+    // Real time moves with the run's frames, as in a headless run, from a fixed start so a check repeats.
+    private readonly SteppedTimeProvider _time = new(new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero));
     private readonly EngineContext _context;
     private readonly AutoplayBot _bot;
     private readonly string _folder;

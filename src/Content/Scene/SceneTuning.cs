@@ -43,15 +43,15 @@ public static class SceneTuning
     /// <summary>The player's solid: a capsule around its centre, which stands <see cref="StandHeight"/> above the floor.</summary>
     public const float PlayerRadius = 0.5f;
     public const float PlayerHeight = 2.5f;
+    /// <summary>The follow camera sits behind and above the player, where the start view puts it.</summary>
+    public static readonly Vector3 FollowOffset = new(0f, 3.28f, -3.75f);
     /// <summary>
     /// What the camera looks at at a level's start and while the player travels: a point ahead of the
     /// player on the start view's line of sight (pitch atan(5/11) = 24.444 degrees from the follow
     /// camera's place: 3.28 down over 7.216 ahead), so the follow camera takes over the start view
     /// without turning.
     /// </summary>
-    public static readonly Vector3 PlayerLookAhead = new(0f, 0f, 3.28f * 11f / 5f - 3.75f);
-    /// <summary>The follow camera sits behind and above the player, where the start view puts it.</summary>
-    public static readonly Vector3 FollowOffset = new(0f, 3.28f, -3.75f);
+    public static readonly Vector3 PlayerLookAhead = new(0f, 0f, FollowOffset.Y * 11f / 5f + FollowOffset.Z);
     public const float FollowPositionDamping = 0.35f;
     public const float FollowRotationDamping = 0.45f;
 

@@ -35,9 +35,6 @@ public sealed class RenderWorld
 
     internal RenderWorld(Scene scene)
     {
-        IReadOnlyList<Component> existing = scene.AllComponents;
-        for (int i = 0; i < existing.Count; i++)
-            if (!existing[i].IsDestroyed) OnAdded(existing[i]);
         scene.ComponentAdded += OnAdded;
         scene.ComponentRemoved += OnRemoved;
     }

@@ -19,9 +19,6 @@ public sealed class UiWorld
     internal UiWorld(EngineContext context)
     {
         Context = context;
-        IReadOnlyList<Component> all = context.Scene.AllComponents;
-        for (int i = 0; i < all.Count; i++)
-            if (!all[i].IsDestroyed) Add(all[i]);
         context.Scene.ComponentAdded += Add;
         context.Scene.ComponentRemoved += Remove;
     }
