@@ -230,7 +230,8 @@ public static class DrawBench
 
         int n = Blocks * BlockFrames;
         report.Line($"{what}");
-        report.Line($"drawn: {bare.Count} meshes ({bare.Vertices:N0} vertices), {lines} lines ({bare.Segments} segments; the host's ribbons: {window.Renderer.Ribbons.Quads} quads in {window.Renderer.Ribbons.DrawCalls} draw calls), {particles} particles, {effectVertices:N0} vertices of effects (pieces, splats, flashes), {graphics} interface elements ({texts} texts); the bare loops draw the sky and fog too{(hud != null ? ", the first the meshes, lines, effects and particles" : "")}");
+        report.Line($"drawn: {bare.Count} meshes ({bare.Vertices:N0} vertices; the host left out {window.Renderer.MeshCounts.Skipped} wholly out of view, as the bare loop does), {lines} lines ({bare.Segments} segments; the host's ribbons: {window.Renderer.Ribbons.Quads} quads in {window.Renderer.Ribbons.DrawCalls} draw calls), {particles} particles, {effectVertices:N0} vertices of effects (pieces, splats, flashes), {graphics} interface elements ({texts} texts); the bare loops draw the sky and fog too{(hud != null ? ", the first the meshes, lines, effects and particles" : "")}");
+        report.Line($"the host's batch: {window.Renderer.Batched.Meshes} meshes in {window.Renderer.Batched.DrawCalls} draw calls");
         report.Line($"{n} frames each after {WarmupFrames} warm-up frames, in {Blocks} blocks of {BlockFrames} frames taken in turn");
         for (int l = 0; l < loops.Count; l++)
             report.Line($"{loops[l].Name,-30} mean {Report.Ms(samples[l].MeanMs)}, median {Report.Ms(samples[l].MedianMs)}, p99 {Report.Ms(samples[l].P99Ms)}");
