@@ -50,14 +50,14 @@ public static class DrawBench
 
     private static string? Shot(string? directory, string name) => directory == null ? null : Path.Combine(directory, name + ".png");
 
-    /// <summary>300 static objects in a 20 × 15 grid, boxes and low-poly spheres in turn, in a few colours.</summary>
+    /// <summary>300 static objects in a 12 × 25 grid, all in view, boxes and low-poly spheres in turn, in a few colours.</summary>
     private static void BuildMeshField(EngineContext context)
     {
         Scene scene = context.Scene;
         SceneObject cam = scene.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
-        cam.Transform.Position = new Vector3(0f, 9f, -7f);
-        cam.Transform.LookAt(new Vector3(0f, 0f, 11f));
+        cam.Transform.Position = new Vector3(0f, 17f, -13f);
+        cam.Transform.LookAt(new Vector3(0f, 0f, 14f));
         cam.AddComponent<Camera>().BackgroundColor = new EngineColor(150, 200, 240);
         SceneObject sun = scene.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
@@ -70,7 +70,7 @@ public static class DrawBench
         for (int i = 0; i < 300; i++)
         {
             SceneObject o = scene.CreateObject($"Mesh {i}");
-            o.Transform.Position = new Vector3((i % 20 - 9.5f) * 1.6f, 0f, (i / 20) * 1.8f);
+            o.Transform.Position = new Vector3((i % 12 - 5.5f) * 1.2f, 0f, (i / 12) * 1.2f);
             o.Transform.EulerAngles = new Vector3(0f, i * 37f % 360f, 0f);
             MeshRenderer r = o.AddComponent<MeshRenderer>();
             r.Mesh = i % 2 == 0 ? box : sphere;
