@@ -22,6 +22,9 @@ internal sealed class ColliderBinding(Collider collider, int id)
     /// <summary>True while the collider takes part (enabled on an active object).</summary>
     public bool Registered;
 
+    /// <summary>Out of the run but with its shape left in the broadphase, until it is registered again (see <see cref="PhysicsWorld.Suspend"/>).</summary>
+    public bool Suspended;
+
     /// <summary>The shape in the simulation now; null while the collider takes no part.</summary>
     public ColliderShape? Shape;
 

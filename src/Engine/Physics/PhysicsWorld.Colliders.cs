@@ -19,11 +19,54 @@ public sealed partial class PhysicsWorld
         b.Registered = true;
         _colliders.Add(b);
         if (c.IsTrigger) _triggers.Add(b);
+        if (b.Suspended)
+        {
+            // Back from a suspension: the shape never left, so only what Build reads anew is brought up to date.
+            b.Suspended = false;
+            FollowTransform(b);
+            return;
+        }
         Build(b);
     }
 
+    /// <summary>
+    /// Takes a collider out of the run as <see cref="Unregister"/> does (its contacts are forgotten without an
+    /// end event, its overlaps too, and it leaves the tick's order), except that its shape stays in the
+    /// broadphase, so that a <see cref="Register"/> that follows before the next step costs no tree update.
+    /// </summary>
+    internal void Suspend(Collider c)
+    {
+        if (c.Binding is not { Registered: true } b) return;
+        if (b.Shape == null || b.Host is not { IsValid: true } host)
+        {
+            Unregister(c);
+            return;
+        }
+        ulong id = b.Shape.ShapeId;
+        foreach (Arbiter a in host.Contacts)
+        {
+            ref ContactData d = ref a.Handle.Data;
+            if (d.Key.Key1 == id || d.Key.Key2 == id) _droppedContacts.Add(a);
+        }
+        for (int i = 0; i < _droppedContacts.Count; i++) _world.Remove(_droppedContacts[i]);
+        _droppedContacts.Clear();
+        ForgetTriggerPairs(b);
+        b.Registered = false;
+        b.Suspended = true;
+        _colliders.Remove(b);
+        _triggers.Remove(b);
+    }
+
+    private readonly List<Arbiter> _droppedContacts = new(16);
+
     internal void Unregister(Collider c)
     {
+        if (c.Binding is { Suspended: true } suspended)
+        {
+            suspended.Suspended = false;
+            Detach(suspended);
+            return;
+        }
         if (c.Binding is not { Registered: true } b) return;
         Detach(b);
         ForgetTriggerPairs(b);

@@ -357,8 +357,25 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void StartTakingPart(Rigidbody rb)
     {
         if (_disposed || rb.Body == null) return;
-        Place(rb.Body, rb.Transform);
-        rb.SyncedVersion = rb.Transform.WorldVersion;
+        JitterBody b = rb.Body;
+        Transform t = rb.Transform;
+        if (b.Shapes.Count == 0) Place(b, t);
+        else if (b.Position.ToNumerics() != t.Position || b.Orientation.ToNumerics() != t.Rotation)
+        {
+            // Shapes that stayed in the broadphase (a restarted object): one tree update for the new
+            // place, where setting position and orientation one after the other makes two.
+            ref RigidBodyData data = ref b.Data;
+            data.Position = t.Position.ToJitter();
+            data.Orientation = t.Rotation.ToJitter();
+            b.ClearContactCache();
+            for (int i = 0; i < b.Shapes.Count; i++)
+            {
+                RigidBodyShape shape = b.Shapes[i];
+                shape.UpdateWorldBoundingBox();
+                _world.DynamicTree.Update(shape);
+            }
+        }
+        rb.SyncedVersion = t.WorldVersion;
         rb.BeginTakingPart();
     }
 

@@ -121,6 +121,20 @@ public sealed class Scene
         if (c.EnabledNotified) NotifyDisabled(c);
     }
 
+    /// <summary>What <see cref="OnComponentDeactivated"/> does, but a collider keeps its shape in the broadphase (see <see cref="SceneObject.BeginRestart"/>).</summary>
+    internal void OnComponentLeavingForRestart(Component c)
+    {
+        if (!c.Created || c.IsDestroyed) return;
+        Context.Routines.StopAll(c);
+        if (!c.EnabledNotified) return;
+        if (c is Collider collider)
+        {
+            c.EnabledNotified = false;
+            Context.Physics.Suspend(collider);
+        }
+        else NotifyDisabled(c);
+    }
+
     internal void OnComponentEnabledChanged(Component c)
     {
         if (!c.Created || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;

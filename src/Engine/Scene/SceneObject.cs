@@ -132,6 +132,40 @@ public sealed class SceneObject
         UpdateHierarchyActivity(parentActive);
     }
 
+    /// <summary>
+    /// The first half of showing an active object afresh without hiding it: runs what deactivating it
+    /// runs over its active hierarchy, in the same order (routines stopped, disable steps), except that
+    /// its colliders leave their shapes in the broadphase; they forget their contacts and overlaps all
+    /// the same. The object stays active. <see cref="EndRestart"/> must follow before the next frame: until
+    /// then the colliders take no contacts and the other components count as disabled.
+    /// Taking a collider's shape out of the broadphase and putting it back are two tree updates, and a
+    /// level rebuild would make hundreds of them for the items it shows again.
+    /// </summary>
+    public void BeginRestart()
+    {
+        if (!_activeInHierarchy) return;
+        for (int i = 0; i < _components.Count; i++) Scene.OnComponentLeavingForRestart(_components[i]);
+        var kids = Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            SceneObject kid = kids[i].SceneObject;
+            if (kid._activeInHierarchy) kid.BeginRestart();
+        }
+    }
+
+    /// <summary>The second half (see <see cref="BeginRestart"/>): the enable steps, as activating the object runs them.</summary>
+    public void EndRestart()
+    {
+        if (!_activeInHierarchy) return;
+        for (int i = 0; i < _components.Count; i++) Scene.OnComponentActivated(_components[i]);
+        var kids = Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            SceneObject kid = kids[i].SceneObject;
+            if (kid._activeInHierarchy) kid.EndRestart();
+        }
+    }
+
     internal void OnParentChanged(bool wasActive)
     {
         bool parentActive = Transform.Parent?.SceneObject._activeInHierarchy ?? true;

@@ -26,22 +26,55 @@ public sealed class LevelProcesser : Component
     public SingleLevel? currentLevel;
 
     /// <summary>Hides every item and shows <paramref name="_singleLevel"/> (or the current level when none is given).</summary>
+    /// <remarks>
+    /// An item that is shown now and was shown before is not hidden and activated again: it is restarted
+    /// in place (<see cref="SceneObject.BeginRestart"/>), which runs the same steps in the same order
+    /// (every item that goes or stays has its disable steps run first, in container order, then the
+    /// level's items their enable steps, in level order) without taking its colliders out of the
+    /// broadphase and putting them back.
+    /// </remarks>
     public void ShowLevel(SingleLevel? _singleLevel = null)
     {
         if (_singleLevel != null) currentLevel = _singleLevel;
         SingleLevel? level = currentLevel;
         if (level == null) return;
-        HideAll();
-        levelName = level.levelName;
         List<SingleItem> items = level.items;
+        MarkShown(items);
+        for (int c = 0; c < containers.Length; c++)
+        {
+            Transform t = containers[c].transform;
+            bool[] shown = _shown[c];
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                SceneObject obj = t.GetChild(i).SceneObject;
+                if (!obj.ActiveSelf)
+                {
+                    shown[i] = false;
+                    continue;
+                }
+                if (shown[i] && obj.ActiveInHierarchy) obj.BeginRestart();
+                else
+                {
+                    shown[i] = false;
+                    obj.SetActive(false);
+                }
+            }
+        }
+        levelName = level.levelName;
         for (int i = 0; i < items.Count; i++)
         {
             SingleItem item = items[i];
-            Container? container = FindContainer(item.itemType);
-            if (container == null) continue;
-            Transform child = container.transform.GetChild(item.childIndex);
+            int c = FindContainerIndex(item.itemType);
+            if (c < 0) continue;
+            Transform child = containers[c].transform.GetChild(item.childIndex);
             SceneObject obj = child.SceneObject;
-            obj.SetActive(true);
+            // Once per item, as a second activation of the same item would do nothing.
+            if (_shown[c][item.childIndex])
+            {
+                _shown[c][item.childIndex] = false;
+                obj.EndRestart();
+            }
+            else obj.SetActive(true);
             child.Position = item.position;
             child.EulerAngles = item.rotation;
 
@@ -60,6 +93,26 @@ public sealed class LevelProcesser : Component
                 stage.isEndGame = item.stage_IsEnd;
                 stage.activeEnemyInt = item.stage_IntList;
             }
+        }
+    }
+
+    // Per container, per child: the level about to be shown lists it (and it is to be restarted).
+    private bool[][] _shown = Array.Empty<bool[]>();
+
+    private void MarkShown(List<SingleItem> items)
+    {
+        if (_shown.Length != containers.Length) _shown = new bool[containers.Length][];
+        for (int c = 0; c < containers.Length; c++)
+        {
+            int n = containers[c].transform.ChildCount;
+            if (_shown[c] == null || _shown[c].Length != n) _shown[c] = new bool[n];
+            else Array.Clear(_shown[c]);
+        }
+        for (int i = 0; i < items.Count; i++)
+        {
+            SingleItem item = items[i];
+            int c = FindContainerIndex(item.itemType);
+            if (c >= 0 && (uint)item.childIndex < (uint)_shown[c].Length) _shown[c][item.childIndex] = true;
         }
     }
 
@@ -113,10 +166,10 @@ public sealed class LevelProcesser : Component
         return level;
     }
 
-    private Container? FindContainer(ContainerType type)
+    private int FindContainerIndex(ContainerType type)
     {
         for (int c = 0; c < containers.Length; c++)
-            if (containers[c].itemType == type) return containers[c];
-        return null;
+            if (containers[c].itemType == type) return c;
+        return -1;
     }
 }

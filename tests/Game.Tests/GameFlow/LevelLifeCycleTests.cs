@@ -212,6 +212,21 @@ public sealed class LevelLifeCycleTests
     }
 
     [Fact]
+    public void A_rebuild_of_the_same_level_stops_what_the_last_try_left_pending_on_an_enemy_it_shows_again()
+    {
+        using var t = new TestScene().Start();
+        EnemyController enemy = t.Enemy(0);
+        enemy.MkKinematic(); // a cleared stage's freeze of the fallen bodies, due three seconds later
+
+        t.Scene.LevelManager.LoadLevel(); // a loss: the same level, the same enemy
+        Assert.True(enemy.SceneObject.ActiveInHierarchy);
+        t.Run(EnemyController.FreezeDelay + 0.5);
+
+        var bodies = enemy.SceneObject.GetComponentsInChildren<Rigidbody>();
+        Assert.All(bodies, b => Assert.Equal(ReferenceEquals(b, enemy.head), b.IsKinematic));
+    }
+
+    [Fact]
     public void Winning_the_last_asset_shows_the_first_one_with_the_next_number()
     {
         using var t = new TestScene();
