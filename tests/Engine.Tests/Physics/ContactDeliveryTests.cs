@@ -73,6 +73,36 @@ public sealed class ContactDeliveryTests
         Assert.Equal(2, trigger ? log.Triggers.Count : log.Collisions.Count);
     }
 
+    // Restarting an object in place (a level rebuild showing an item again) must forget contacts as
+    // hiding and showing it does, although its shapes stay in the broadphase; a body comes back at rest.
+    [Theory]
+    [InlineData(false, "floor")]
+    [InlineData(true, "floor")]
+    [InlineData(false, "ball")]
+    [InlineData(true, "ball")]
+    public void A_pair_in_touch_reports_again_after_either_side_is_restarted(bool trigger, string restarted)
+    {
+        using var scene = new PhysicsScene();
+        SceneObject floor = scene.Box("floor", new Vector3(0, -0.5f, 0), trigger: trigger, size: new Vector3(10, 1, 10));
+        var log = floor.AddComponent<ContactLog>();
+        // Resting on the floor, or floating inside the trigger.
+        SceneObject ball = scene.Ball("ball", new Vector3(0, trigger ? -0.5f : 1f, 0));
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.UseGravity = !trigger;
+        scene.Run(50);
+        Assert.Single(trigger ? log.Triggers : log.Collisions.Select(c => c.Collider));
+        rb.Velocity = new Vector3(0.5f, 0, 0);
+        rb.AngularVelocity = new Vector3(3f, 0, 0);
+
+        SceneObject o = restarted == "floor" ? floor : ball;
+        o.BeginRestart();
+        o.EndRestart();
+        if (restarted == "ball") Assert.Equal((Vector3.Zero, Vector3.Zero), (rb.Velocity, rb.AngularVelocity));
+        scene.Run(5);
+
+        Assert.Equal(2, trigger ? log.Triggers.Count : log.Collisions.Count);
+    }
+
     // A kinematic body whose child collider is animated (a limb, a scale tween) stays in touch.
     [Theory]
     [InlineData(false)]
