@@ -175,4 +175,31 @@ public sealed class TimerTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(110, comes);
     }
+
+    [Fact]
+    public void ABandShotAgainBeforeItsReturnComes_AllocatesNothingAtTheMostWaitsEverQueued()
+    {
+        // A stopped run's wait stays queued until its time: shot every frame, dozens are queued at once.
+        int comes = 0;
+        Action back = () => comes++;
+        OrvelCoroutine? held = null;
+        void Shoot()
+        {
+            held?.Stop();
+            held = Timer.RunAfter(3f, back);
+        }
+        Shoot();
+        _run.Steps(50, FrameMs);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 48; i++)
+        {
+            Shoot();
+            _run.Step(FrameMs);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        _run.Steps(50, FrameMs);
+        Assert.Equal(2, comes);
+    }
 }
