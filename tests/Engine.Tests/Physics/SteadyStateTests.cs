@@ -49,6 +49,28 @@ public sealed class SteadyStateTests
         Assert.Equal(0, allocated);
     }
 
+    // The contacts of a crowd that falls apart on one floor: more at once than the scene has ever had.
+    [Fact]
+    public void A_new_most_of_contacts_on_one_floor_allocates_nothing()
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        var balls = new List<SceneObject>();
+        for (int x = 0; x < 12; x++)
+            for (int z = 0; z < 12; z++)
+                balls.Add(scene.Ball($"ball{x},{z}", new Vector3(x * 1.5f - 9, 0.5f, z * 1.5f - 9)));
+        foreach (SceneObject b in balls) b.SetActive(false);
+        balls[0].SetActive(true);
+        scene.Run(10);
+        foreach (SceneObject b in balls) b.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Run(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
     // A level rebuild hides a few hundred shapes, contacts and joints at once and shows them again.
     [Fact]
     public void Hiding_and_showing_a_crowd_of_touching_jointed_bodies_allocates_nothing_even_the_first_time()
