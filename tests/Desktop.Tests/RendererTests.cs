@@ -182,9 +182,18 @@ public sealed class RendererTests
         Assert.InRange(thickness, width * pixelsPerUnit - 2, width * pixelsPerUnit + 2);
     }
 
+    /// <summary>Small meshes go into the batch, not the cache: the cache tests draw each mesh on its own.</summary>
+    private sealed class OnItsOwn : IDisposable
+    {
+        private readonly InProcessWindow _window;
+        public OnItsOwn(InProcessWindow window) { _window = window; window.Renderer.Batching = false; }
+        public void Dispose() => _window.Renderer.Batching = true;
+    }
+
     [DisplayFact]
     public void Mesh_IsUploadedOnce_AndAgainOnlyWhenItsVersionMoves()
     {
+        using var own = new OnItsOwn(_window);
         using EngineContext c = InProcessWindow.NewContext();
         AddCamera(c, new Vector3(0, 0, -5), Vector3.Zero);
         MeshRenderer box = AddBox(c, Vector3.Zero, 1, Magenta);
@@ -209,6 +218,7 @@ public sealed class RendererTests
     [DisplayFact]
     public void SkinnedMesh_IsDrawnDeformed_AndReuploadedOnlyWhenAWeightChanges()
     {
+        using var own = new OnItsOwn(_window);
         using EngineContext c = InProcessWindow.NewContext();
         Camera camera = AddCamera(c, new Vector3(0, 0, -6), Vector3.Zero);
         Mesh mesh = DemoShapes.Box("limb", new Vector3(0.3f));
@@ -254,6 +264,38 @@ public sealed class RendererTests
         PngImage frame = _window.Render(c)!;
 
         AssertPixel(frame, camera.WorldToScreenPoint(new Vector3(1, 0.5f, 0)), new Color(0, 0, 255));
+    }
+
+    [DisplayFact]
+    public void Game_scene_draws_the_same_picture_batched_as_mesh_by_mesh_and_leaves_out_what_is_behind_the_view()
+    {
+        using EngineContext c = InProcessWindow.NewContext();
+        GameBootstrap.Build(c, new LaunchSettings { Headless = true });
+        for (int i = 0; i < 30; i++) c.Frame(1 / 60f);
+        // And a crate behind the player's view.
+        Transform view = RenderWorld.Of(c).MainCamera!.Transform;
+        AddBox(c, view.Position - view.Forward * 3f, 1f, Magenta);
+
+        PngImage batched = _window.Render(c)!;
+        var (calls, meshes) = _window.Renderer.Batched;
+        int skipped = _window.Renderer.MeshCounts.Skipped;
+        PngImage single;
+        using (new OnItsOwn(_window)) single = _window.Render(c)!;
+
+        Assert.True(meshes > 30 && calls * 5 < meshes, $"{meshes} meshes in {calls} batched draws");
+        Assert.Equal(1, skipped);
+        int differ = 0, sky = 0;
+        RlColor skyColour = single[InProcessWindow.Width / 2, 2];
+        for (int y = 0; y < single.Height; y++)
+            for (int x = 0; x < single.Width; x++)
+            {
+                // Edges may land a pixel apart: the batch moves vertices to the world on the CPU, the
+                // shader by one matrix.
+                if (!PngImage.Close(batched[x, y], single[x, y], 24)) differ++;
+                if (PngImage.Close(single[x, y], skyColour, 24)) sky++;
+            }
+        Assert.True(sky < single.Width * single.Height * 3 / 4, "the picture is mostly sky: the level is not in view");
+        Assert.True(differ <= single.Width * single.Height / 2000, $"{differ} pixels differ between the batched and the mesh-by-mesh picture");
     }
 
     [DisplayFact]

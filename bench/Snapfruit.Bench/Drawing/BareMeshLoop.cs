@@ -36,6 +36,7 @@ public sealed class BareMeshLoop : IDisposable
     private readonly LitShader _shader;
     private RlMaterial _material;
     private Matrix4x4 _view, _projection;
+    private ViewFrustum _frustum;
     private RlColor _clear;
     private Vector3 _lightDirection, _lightColor, _ambient;
 
@@ -43,7 +44,7 @@ public sealed class BareMeshLoop : IDisposable
     {
         _shader = new LitShader();
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        Snapfruit.Desktop.Rendering.SceneRenderer.PrepareMaterial(ref _material, _shader);
     }
 
     public int Count => _items.Count;
@@ -80,6 +81,7 @@ public sealed class BareMeshLoop : IDisposable
         _width = width;
         _height = height;
         _fog = (camera.HasFog, camera.FogColor, camera.FogStart, camera.FogEnd, camera.FogMax);
+        _frustum = ViewFrustum.Of(camera, width / (float)height);
         foreach (LineRenderer line in world.LineRenderers)
         {
             if (!line.IsVisible) continue;
@@ -148,6 +150,8 @@ public sealed class BareMeshLoop : IDisposable
         Snapfruit.Engine.Color color = material?.Color ?? Snapfruit.Engine.Color.White;
         if (color.A < 255 != transparent) return;
         if (mesh.VertexCount == 0 || mesh.Indices.Length == 0) return;
+        // What the host leaves out as wholly out of view, left out here too: the same picture, the same draws.
+        if (!_frustum.Reaches(mesh.Bounds, model)) return;
         if (copy || !_meshIndex.TryGetValue(mesh, out int index))
         {
             index = _meshes.Count;
@@ -198,9 +202,9 @@ public sealed class BareMeshLoop : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(_view);
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
         _shader.SetLight(_lightDirection, _lightColor, _ambient);
         _shader.SetFog(_fog.On, _viewPosition, _fog.Color, _fog.Start, _fog.End, _fog.Max);
+        Snapfruit.Desktop.Rendering.SceneRenderer.BeginMeshFaces();
         for (int i = 0; i < _items.Count; i++)
         {
             Item item = _items[i];
@@ -208,6 +212,7 @@ public sealed class BareMeshLoop : IDisposable
             _shader.SetUnlit(item.Unlit);
             Raylib.DrawMesh(_meshes[item.Mesh], _material, item.Model);
         }
+        Snapfruit.Desktop.Rendering.SceneRenderer.EndMeshFaces();
         if (DrawLines)
             for (int i = 0; i < _segments.Count; i++)
             {

@@ -50,14 +50,14 @@ public static class DrawBench
 
     private static string? Shot(string? directory, string name) => directory == null ? null : Path.Combine(directory, name + ".png");
 
-    /// <summary>300 static objects in a 20 × 15 grid, boxes and low-poly spheres in turn, in a few colours.</summary>
+    /// <summary>300 static objects in a 12 × 25 grid, all in view, boxes and low-poly spheres in turn, in a few colours.</summary>
     private static void BuildMeshField(EngineContext context)
     {
         Scene scene = context.Scene;
         SceneObject cam = scene.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
-        cam.Transform.Position = new Vector3(0f, 9f, -7f);
-        cam.Transform.LookAt(new Vector3(0f, 0f, 11f));
+        cam.Transform.Position = new Vector3(0f, 17f, -13f);
+        cam.Transform.LookAt(new Vector3(0f, 0f, 14f));
         cam.AddComponent<Camera>().BackgroundColor = new EngineColor(150, 200, 240);
         SceneObject sun = scene.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
@@ -70,7 +70,7 @@ public static class DrawBench
         for (int i = 0; i < 300; i++)
         {
             SceneObject o = scene.CreateObject($"Mesh {i}");
-            o.Transform.Position = new Vector3((i % 20 - 9.5f) * 1.6f, 0f, (i / 20) * 1.8f);
+            o.Transform.Position = new Vector3((i % 12 - 5.5f) * 1.2f, 0f, (i / 12) * 1.2f);
             o.Transform.EulerAngles = new Vector3(0f, i * 37f % 360f, 0f);
             MeshRenderer r = o.AddComponent<MeshRenderer>();
             r.Mesh = i % 2 == 0 ? box : sphere;
@@ -230,7 +230,8 @@ public static class DrawBench
 
         int n = Blocks * BlockFrames;
         report.Line($"{what}");
-        report.Line($"drawn: {bare.Count} meshes ({bare.Vertices:N0} vertices), {lines} lines ({bare.Segments} segments; the host's ribbons: {window.Renderer.Ribbons.Quads} quads in {window.Renderer.Ribbons.DrawCalls} draw calls), {particles} particles, {effectVertices:N0} vertices of effects (pieces, splats, flashes), {graphics} interface elements ({texts} texts); the bare loops draw the sky and fog too{(hud != null ? ", the first the meshes, lines, effects and particles" : "")}");
+        report.Line($"drawn: {bare.Count} meshes ({bare.Vertices:N0} vertices; the host left out {window.Renderer.MeshCounts.Skipped} wholly out of view, as the bare loop does), {lines} lines ({bare.Segments} segments; the host's ribbons: {window.Renderer.Ribbons.Quads} quads in {window.Renderer.Ribbons.DrawCalls} draw calls), {particles} particles, {effectVertices:N0} vertices of effects (pieces, splats, flashes), {graphics} interface elements ({texts} texts); the bare loops draw the sky and fog too{(hud != null ? ", the first the meshes, lines, effects and particles" : "")}");
+        report.Line($"the host's batch: {window.Renderer.Batched.Meshes} meshes in {window.Renderer.Batched.DrawCalls} draw calls");
         report.Line($"{n} frames each after {WarmupFrames} warm-up frames, in {Blocks} blocks of {BlockFrames} frames taken in turn");
         for (int l = 0; l < loops.Count; l++)
             report.Line($"{loops[l].Name,-30} mean {Report.Ms(samples[l].MeanMs)}, median {Report.Ms(samples[l].MedianMs)}, p99 {Report.Ms(samples[l].P99Ms)}");

@@ -12,7 +12,7 @@ namespace Snapfruit.Content;
 /// counts its number up to the next level (the confetti plays from the celebration effects); on a
 /// loss a red veil and a "TRY AGAIN" banner that shakes. The banner goes when the rebuilt level's
 /// start panel shows; the caption's number is the one the rebuild sets, when it sets it. It watches the end-game
-/// manager (a level end in progress, and whether it raised the level counter) and changes nothing
+/// manager (a level end in progress, and whether it was a win) and changes nothing
 /// of the game: the timings stay the end-game manager's. Runs in game time, so a pause holds it.
 /// </summary>
 public sealed class LevelEndShow : Component
@@ -40,7 +40,6 @@ public sealed class LevelEndShow : Component
     private bool _won;
     private float _countTime = -1f;
     private string _captionText = "";
-    private int _levelBefore;
     private float _time;
     private Vector3 _captionScale = Vector3.One;
     private Color _captionColor;
@@ -104,13 +103,12 @@ public sealed class LevelEndShow : Component
         {
             if (_showing) Hide();
             _ending = false;
-            _levelBefore = DataModel.CurrentLevel;
             return;
         }
         if (!_ending)
         {
             _ending = true;
-            Begin(DataModel.CurrentLevel > _levelBefore);
+            Begin(endGame.lastEndWon);
         }
         if (!_showing) return;
         bool panel = ui.StartPanel.ActiveSelf;

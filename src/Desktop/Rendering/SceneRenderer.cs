@@ -11,7 +11,8 @@ namespace Snapfruit.Desktop.Rendering;
 /// <summary>
 /// Draws one frame of a run's scene into the current Raylib frame, reading the scene only:
 /// the sky colour as the clear colour; through the main camera's own view and projection matrices,
-/// every visible mesh and skinned mesh with the <see cref="LitShader"/> (opaque ones first), line
+/// every visible mesh and skinned mesh that reaches into the view (<see cref="ViewFrustum"/>) with the
+/// <see cref="LitShader"/> (opaque ones first, their back faces culled), line
 /// renderers as camera-facing ribbons of their width (all in one batch, <see cref="RibbonBatch"/>), and particles as camera-facing squares (or their
 /// mesh); then the user interface on top. Per frame it allocates nothing. Main thread only, between
 /// <c>BeginDrawing</c> and <c>EndDrawing</c>.
@@ -26,19 +27,61 @@ public sealed class SceneRenderer : IDisposable
     private readonly UiRenderer _ui;
     private readonly RibbonBatch _ribbons = new();
     private readonly EffectRenderer _effects = new();
+    private readonly MeshBatch _batch = new();
     private RlMaterial _material;
     private Vector3 _viewPosition, _viewRight, _viewUp;
+    private ViewFrustum _frustum;
+    private int _meshesDrawn, _meshesSkipped;
     private bool _disposed;
 
     public SceneRenderer(Log log)
     {
         _shader = new LitShader();
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        PrepareMaterial(ref _material, _shader);
         _ui = new UiRenderer(log);
     }
 
     public GpuMeshCache Meshes => _meshes;
+
+    /// <summary>
+    /// Small meshes drawn together in a few calls (<see cref="MeshBatch"/>); off, each is drawn on its
+    /// own. The picture is the same either way.
+    /// </summary>
+    public bool Batching { get; set; } = true;
+
+    /// <summary>Draw calls the batched meshes took in the last frame, and how many meshes went into them.</summary>
+    public (int DrawCalls, int Meshes) Batched => (_batch.DrawCalls, _batch.Meshes);
+
+    /// <summary>
+    /// Makes raylib's default material draw with <paramref name="shader"/> and no texture: the lit
+    /// shader samples none, and a bound texture would be bound and unbound again around every mesh.
+    /// </summary>
+    public static unsafe void PrepareMaterial(ref RlMaterial material, LitShader shader)
+    {
+        material.Shader = shader.Shader;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+    }
+
+    /// <summary>
+    /// Culls the faces turned away from the view while meshes are drawn, until <see cref="EndMeshFaces"/>.
+    /// The view mirrors Z (the engine's world is left-handed), so the faces turned away are the ones GL
+    /// winds as front faces.
+    /// </summary>
+    public static void BeginMeshFaces()
+    {
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Back to no culling, for the batched ribbons and effects, which are wound either way.</summary>
+    public static void EndMeshFaces()
+    {
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    private const int CullFront = 0, CullBack = 1;
 
     public void Draw(EngineContext context, int width, int height)
     {
@@ -66,18 +109,20 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
         Rlgl.EnableDepthTest();
-        // The view mirrors Z (the engine's world is left-handed), which flips the winding of front
-        // faces; culling stays off so both windings draw.
-        Rlgl.DisableBackfaceCulling();
 
         _viewPosition = camera.ViewPosition;
+        _frustum = ViewFrustum.Of(camera, aspect);
+        _meshesDrawn = _meshesSkipped = 0;
+        _batch.BeginFrame();
         _viewRight = camera.Transform.Right;
         _viewUp = camera.Transform.Up;
         SetLight(world.Light);
         _shader.SetFog(camera.HasFog, _viewPosition, camera.FogColor, camera.FogStart, camera.FogEnd, camera.FogMax);
 
+        BeginMeshFaces();
         DrawMeshes(world, transparent: false);
         DrawMeshes(world, transparent: true);
+        EndMeshFaces();
         // Batched, so drawn when the batch is flushed: after every mesh above.
         EffectRenderer.DrawDecals(world);
         _effects.DrawDebris(world);
@@ -86,7 +131,7 @@ public sealed class SceneRenderer : IDisposable
         EffectRenderer.DrawFlashes(world, _viewPosition, _viewRight, _viewUp);
 
         Raylib.EndMode3D(); // flushes, restores the 2D projection, turns the depth test off
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling(); // raylib's own default, for the 2D drawing after this
     }
 
     private void SetLight(DirectionalLight? light)
@@ -114,16 +159,47 @@ public sealed class SceneRenderer : IDisposable
             if (!r.IsVisible) continue;
             EngineMaterial m = r.Material ?? DefaultMaterial;
             if (m.Color.A < 255 != transparent) continue;
-            DrawMesh(r.Mesh!, dynamic: false, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, r.DrawMatrix);
+            if (!InView(r.Mesh!, r.DrawMatrix)) continue;
+            Draw(r.Mesh!, dynamic: false, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, r.DrawMatrix);
         }
         foreach (SkinnedMeshRenderer r in world.SkinnedMeshRenderers)
         {
             if (!r.IsVisible) continue;
             EngineMaterial m = r.Material ?? DefaultMaterial;
             if (m.Color.A < 255 != transparent) continue;
-            DrawMesh(r.DeformedMesh, dynamic: true, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, r.DrawMatrix);
+            Engine.Mesh deformed = r.DeformedMesh;
+            if (!InView(deformed, r.DrawMatrix)) continue;
+            Draw(deformed, dynamic: true, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, r.DrawMatrix);
         }
+        _batch.Flush(_shader, ref _material);
     }
+
+    /// <summary>Into the batch when it takes the mesh; otherwise drawn now, after what the batch holds.</summary>
+    private void Draw(Engine.Mesh mesh, bool dynamic, EngineColor color, float unlit, in Matrix4x4 model)
+    {
+        if (Batching && MeshBatch.Takes(mesh))
+        {
+            if (_batch.HasPending && _batch.PendingUnlit != unlit) _batch.Flush(_shader, ref _material);
+            _batch.Append(mesh, model, color, unlit, _shader, ref _material);
+            return;
+        }
+        _batch.Flush(_shader, ref _material);
+        DrawMesh(mesh, dynamic, color, unlit, model);
+    }
+
+    private bool InView(Engine.Mesh mesh, in Matrix4x4 model)
+    {
+        if (_frustum.Reaches(mesh.Bounds, model))
+        {
+            _meshesDrawn++;
+            return true;
+        }
+        _meshesSkipped++;
+        return false;
+    }
+
+    /// <summary>Meshes drawn, and meshes left out as wholly out of view, in the last frame.</summary>
+    public (int Drawn, int Skipped) MeshCounts => (_meshesDrawn, _meshesSkipped);
 
     /// <summary>The surface colour blended towards the renderer's flash colour by its flash.</summary>
     private static EngineColor Flashed(EngineColor color, Renderer r) =>
@@ -162,10 +238,11 @@ public sealed class SceneRenderer : IDisposable
                 Vector3 centre = Vector3.Transform(p.Position, toWorld);
                 EngineColor color = p.Color * m.Color;
                 if (system.Mesh != null)
-                    DrawMesh(system.Mesh, dynamic: false, color, m.Unlit ? 1f : 0f, Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(centre));
+                    Draw(system.Mesh, dynamic: false, color, m.Unlit ? 1f : 0f, Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(centre));
                 else
                     Square(centre, p.Size * 0.5f, color);
             }
+            _batch.Flush(_shader, ref _material);
         }
     }
 
@@ -192,6 +269,7 @@ public sealed class SceneRenderer : IDisposable
         _disposed = true;
         _ui.Dispose();
         _ribbons.Dispose();
+        _batch.Dispose();
         _meshes.Dispose();
         Raylib.MemFree(_material.Maps); // not UnloadMaterial: the shader is unloaded by its owner
         _shader.Dispose();

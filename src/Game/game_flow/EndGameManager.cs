@@ -17,6 +17,8 @@ public sealed class EndGameManager : Singleton<EndGameManager>
     public ParticleSystem[] particles = Array.Empty<ParticleSystem>();
     /// <summary>A level end is in progress; further ends are ignored.</summary>
     public bool isOnWait;
+    /// <summary>Whether the level end in progress (or the last one) was a win: the level counter alone cannot tell at its top.</summary>
+    public bool lastEndWon;
 
     /// <summary>The player reached the end stage.</summary>
     public void Success()
@@ -25,6 +27,7 @@ public sealed class EndGameManager : Singleton<EndGameManager>
         for (int i = 0; i < particles.Length; i++) particles[i].Play();
         GameSound.Play(SoundMoment.Win);
         isOnWait = true;
+        lastEndWon = true;
         StartRoutine(LoadLevel());
         DataModel.CurrentLevel += 1;
     }
@@ -35,6 +38,7 @@ public sealed class EndGameManager : Singleton<EndGameManager>
         if (isOnWait) return;
         GameSound.Play(SoundMoment.Loss);
         isOnWait = true;
+        lastEndWon = false;
         StartRoutine(LoadLevel());
     }
 

@@ -50,6 +50,22 @@ public sealed class GameFeelTests
     }
 
     [Fact]
+    public void A_win_with_the_level_counter_at_its_top_still_shows_as_a_win()
+    {
+        using var t = new TestScene().Start();
+        DataModel.CurrentLevel = DataModel.MaxLevelCounter;
+        t.Scene.UIManager.StartPanel.SetActive(false);
+        t.Run(0.2);
+
+        t.Scene.EndGameManager.Success();
+        t.Run(0.1);
+
+        Assert.True(t.Scene.LevelEnd.Won);
+        Assert.Equal(LevelEndShow.WinText, t.Scene.LevelEnd.bannerText.Text);
+        Assert.Equal(DataModel.MaxLevelCounter, DataModel.CurrentLevel);
+    }
+
+    [Fact]
     public void A_win_throws_confetti_pieces_in_front_of_the_camera()
     {
         using var t = new TestScene().Start();
