@@ -21,9 +21,11 @@ public sealed partial class PhysicsWorld
     // Room for a crowd's contacts and trigger overlaps up front: these grow with the most a step has
     // ever had, and a new most would otherwise be bought in the middle of play.
     private readonly List<CollisionRecord> _collisionRecords = new(256);
-    private readonly List<(ColliderBinding Trigger, ColliderBinding Other)> _triggerRecords = new();
-    private HashSet<long> _overlaps = new(1024);
-    private HashSet<long> _nextOverlaps = new(1024);
+    private readonly List<(ColliderBinding Trigger, ColliderBinding Other)> _triggerRecords = new(256);
+    // Every trigger of a packed horde overlaps a crowd of parts: with 48 enemies, well over a thousand pairs.
+    private const int TriggerOverlapsReserve = 2048;
+    private HashSet<long> _overlaps = new(TriggerOverlapsReserve);
+    private HashSet<long> _nextOverlaps = new(TriggerOverlapsReserve);
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new(256);
     private readonly List<Component> _receivers = new();
     private readonly Collision _collision = new();

@@ -72,12 +72,15 @@ public sealed partial class PhysicsWorld : IDisposable
     private const int IslandSearchReserve = 1024;
     private const int ContactReserve = 4096;
     private const int PooledIslands = 512;
+    // Contacts alive at once: about 120 while a crowd of a dozen enemies falls apart, 230 with 48.
+    private const int PooledArbiters = 512;
     // An island holds every body that touches another of it: a crowd pressing together is one island
     // of well over a hundred bodies.
     private const int IslandBodiesReserve = 256;
     private const int BodyContactsReserve = 16;
-    // A static body (a floor, a wall) touches everything that stands or lies on it.
-    private const int StaticBodyContactsReserve = 64;
+    // A static body (a floor, a wall) touches everything that stands or lies on it: the parts of a
+    // fallen crowd are well over a hundred.
+    private const int StaticBodyContactsReserve = 256;
     private const int DeferredArbiterReserve = 512;
 
     private static readonly FieldInfo? BodyContacts = typeof(JitterBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
@@ -118,7 +121,13 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
         (typeof(DynamicTree).GetField("freeNodes", Private)?.GetValue(world.DynamicTree) as Stack<int>)?.EnsureCapacity(FreeTreeNodeReserve);
-        (typeof(World).GetField("arbiterPool", Private)?.GetValue(world) as Stack<Arbiter>)?.EnsureCapacity(FreeArbiterReserve);
+        if (typeof(World).GetField("arbiterPool", Private)?.GetValue(world) is Stack<Arbiter> arbiterPool)
+        {
+            // A contact that begins takes its arbiter from this pool, or a new one when it is empty: so
+            // the most contacts play has ever had at once would otherwise grow in the middle of a level.
+            arbiterPool.EnsureCapacity(FreeArbiterReserve);
+            for (int i = 0; i < PooledArbiters; i++) arbiterPool.Push(new Arbiter());
+        }
         (typeof(World).GetField("islandPool", Private)?.GetValue(world) as Stack<Island>)?.EnsureCapacity(FreeIslandReserve);
 
         // The contact table (sharded), the solver's per-step lists and the island map grow with the most

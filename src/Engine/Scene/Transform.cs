@@ -143,6 +143,9 @@ public sealed class Transform
 
     internal List<Transform> ChildList => _children;
 
+    /// <summary>Room for <paramref name="count"/> children, for an object that adopts them in the middle of play.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     private void MarkDirty()
     {
         _dirty = true;

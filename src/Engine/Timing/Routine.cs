@@ -102,6 +102,20 @@ public sealed class RoutineStepsSet<T> where T : RoutineSteps
         _kept.Add(made);
         return made;
     }
+
+    /// <summary>
+    /// Makes the set's first object, with its handle on <paramref name="host"/>, ahead of the first
+    /// start, so that the start (in the middle of play) allocates nothing. Does nothing once the set has one.
+    /// </summary>
+    public void Reserve<TOwner>(TOwner owner, Func<TOwner, T> create, Component host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (_kept.Count > 0) return;
+        T made = create(owner);
+        made.Handle = new Routine(host, made);
+        made.Handle.Finish();
+        _kept.Add(made);
+    }
 }
 
 /// <summary>

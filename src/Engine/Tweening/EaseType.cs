@@ -26,6 +26,14 @@ public enum EaseType
 /// <summary>The curves of <see cref="EaseType"/>. Every curve starts at 0 for t = 0 and ends at exactly 1 for t = 1.</summary>
 public static class Easing
 {
+    /// <summary>
+    /// Whether <paramref name="type"/> names one of the curves (they are numbered from 0 without gaps;
+    /// a new curve goes last). Not <see cref="Enum.IsDefined{TEnum}(TEnum)"/>: the runtime's cache of an
+    /// enum's names and values that it reads is dropped by a collection and made again on the next call,
+    /// so the first tween after each level's sweep would allocate.
+    /// </summary>
+    internal static bool IsKnown(EaseType type) => (uint)type <= (uint)EaseType.EaseOutBounce;
+
     // Overshoot of the back curves: about 10 % past the target.
     private const float Back = 1.70158f;
 

@@ -110,9 +110,9 @@ public sealed class TweenArgs : IEnumerable<KeyValuePair<string, object?>>
         if (!TryGetPresent(key, out object v)) return EaseType.Linear;
         switch (v)
         {
-            case EaseType e when Enum.IsDefined(e): return e;
-            case int i when Enum.IsDefined((EaseType)i): return (EaseType)i;
-            case string s when Enum.TryParse(s, ignoreCase: true, out EaseType parsed) && Enum.IsDefined(parsed): return parsed;
+            case EaseType e when Easing.IsKnown(e): return e;
+            case int i when Easing.IsKnown((EaseType)i): return (EaseType)i;
+            case string s when Enum.TryParse(s, ignoreCase: true, out EaseType parsed) && Easing.IsKnown(parsed): return parsed;
             default: throw WrongType(key, v, "an ease type");
         }
     }

@@ -76,7 +76,7 @@ public sealed class TweenSystem
         RectTransform? rect = null;
         if (isRect) rect = go.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"cannot move the rectangle of '{go.Name}': it has no RectTransform");
         if (float.IsNaN(spec.Time) || float.IsNaN(spec.Delay)) throw new ArgumentException("tween time and delay must be numbers");
-        if (!Enum.IsDefined(spec.Ease)) throw new ArgumentException($"tween argument \"easeType\" must be an ease type, not {(int)spec.Ease}");
+        if (!Easing.IsKnown(spec.Ease)) throw new ArgumentException($"tween argument \"easeType\" must be an ease type, not {(int)spec.Ease}");
         byte axes = isRect ? (byte)(spec.GivenAxes & (Tween.AxisX | Tween.AxisY)) : spec.GivenAxes;
 
         Tween t = _pool.Count > 0 ? _pool.Pop() : new Tween();

@@ -46,6 +46,15 @@ public sealed class BodyPartDetector : Component
     /// <summary>Blend-shape index of the squeeze on <see cref="skinMeshRenderer"/>.</summary>
     public int SqueezeShape => skinNumber == FirstShapeAlias ? 0 : skinNumber;
 
+    // A part is first hit in the middle of play: what a hit needs is made with the part, the routine
+    // objects and room for the borrowed ring set among its children.
+    protected override void OnCreate()
+    {
+        _hitWindow.Reserve(this, NewHitWindow, this);
+        _burst.Reserve(this, NewBurst, this);
+        Transform.ReserveChildren(Transform.ChildCount + 1);
+    }
+
     /// <summary>Makes the part whole again, when the level is laid out.</summary>
     public void Init()
     {
@@ -94,16 +103,16 @@ public sealed class BodyPartDetector : Component
     }
 
     /// <summary>The hit window: unless the part is bursting by then, clear rings and count after a second.</summary>
-    public IEnumerator<Wait> BulletTimer() =>
-        _hitWindow.Idle(this, static owner => new HitWindowSteps(owner));
+    public IEnumerator<Wait> BulletTimer() => _hitWindow.Idle(this, NewHitWindow);
 
     /// <summary>The squeeze and the burst.</summary>
-    public IEnumerator<Wait> ExplodeAnimation() =>
-        _burst.Idle(this, static owner => new BurstSteps(owner));
+    public IEnumerator<Wait> ExplodeAnimation() => _burst.Idle(this, NewBurst);
 
     // A part is hit and bursts again in every level: its two routines are objects run again, not new ones.
     private readonly RoutineStepsSet<HitWindowSteps> _hitWindow = new();
     private readonly RoutineStepsSet<BurstSteps> _burst = new();
+    private static readonly Func<BodyPartDetector, HitWindowSteps> NewHitWindow = static owner => new HitWindowSteps(owner);
+    private static readonly Func<BodyPartDetector, BurstSteps> NewBurst = static owner => new BurstSteps(owner);
 
     private sealed class HitWindowSteps(BodyPartDetector part) : DelayedStep
     {

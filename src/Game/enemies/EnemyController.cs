@@ -63,6 +63,13 @@ public sealed class EnemyController : Component
     private const float TurnDelay = 3f;
     private Action? _turnToPlayer;
 
+    // An enemy first loses a part in the middle of play: the turn that follows, and its runner, are made with the enemy.
+    protected override void OnCreate()
+    {
+        _turnToPlayer = TurnToPlayer;
+        Timer.Reserve(TurnDelay, _turnToPlayer);
+    }
+
     private void TurnToPlayer()
     {
         if (IsDestroyed) return;

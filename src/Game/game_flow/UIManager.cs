@@ -15,7 +15,12 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>The level caption.</summary>
     public UIText levelText = null!;
 
-    // The caption of the last number shown, kept so that rebuilding the same level makes no new text.
+    // Captions of the levels a session goes on to play, made with the first one shown, so that the
+    // rebuild after a win makes no new text; past them, the caption of the last number shown is kept,
+    // so that rebuilding the same level makes none either.
+    private const int CaptionsAhead = 64;
+    private string[] _captionsAhead = [];
+    private int _firstCaptionAhead;
     private int _captionLevel = int.MinValue;
     private string _caption = "";
 
@@ -29,13 +34,27 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>The caption becomes "LEVEL " and the number.</summary>
     public void SetLevelText(int level)
     {
+        if (_captionsAhead.Length == 0)
+        {
+            _firstCaptionAhead = level;
+            _captionsAhead = new string[CaptionsAhead];
+            for (int i = 0; i < CaptionsAhead; i++) _captionsAhead[i] = Caption((long)level + i);
+        }
+        long ahead = (long)level - _firstCaptionAhead;
+        if (ahead >= 0 && ahead < CaptionsAhead)
+        {
+            levelText.Text = _captionsAhead[ahead];
+            return;
+        }
         if (level != _captionLevel || _caption.Length == 0)
         {
-            _caption = CaptionPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _caption = Caption(level);
             _captionLevel = level;
         }
         levelText.Text = _caption;
     }
+
+    private static string Caption(long level) => CaptionPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void SetTutorialPanel(bool a) => TutorialPanel.SetActive(a);
 

@@ -198,7 +198,18 @@ public class OrvelCoroutine
 
     private sealed class Pool<TWait> where TWait : RunnerWait, new()
     {
-        private readonly Stack<TWait> _free = new(32);
+        // Made up front for the most waits play queues at once. A stopped run's wait stays queued until
+        // its time comes, so every band shot again within its return leaves one behind: a volley of a
+        // dozen bands a second with a three-second return keeps forty or more queued, and a new most
+        // would otherwise be bought in the middle of a level.
+        private const int Reserved = 128;
+
+        private readonly Stack<TWait> _free = new(Reserved);
+
+        public Pool()
+        {
+            for (int i = 0; i < Reserved; i++) _free.Push(new TWait());
+        }
 
         public TWait Take() => _free.Count > 0 ? _free.Pop() : new TWait();
 

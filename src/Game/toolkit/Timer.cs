@@ -52,6 +52,18 @@ public static class Timer
         return runner;
     }
 
+    /// <summary>
+    /// Makes the runner that <c>RunAfter(duration, action)</c> hands out for <paramref name="action"/> on the
+    /// current run, ahead of the first call, so that the call (in the middle of play) allocates nothing.
+    /// Starts nothing; does nothing when the action has a runner already.
+    /// </summary>
+    public static void Reserve(float duration, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var byAction = EngineContext.Current.Slot<Runners>().ByAction;
+        if (!byAction.TryGetValue(action, out _)) byAction.AddOrUpdate(action, new OrvelCoroutine(duration));
+    }
+
     /// <summary>The action's runner when it is idle (renewed) and of the same duration; otherwise a new one, kept for the action.</summary>
     private static OrvelCoroutine RunnerFor(Delegate? action, float duration)
     {

@@ -168,4 +168,26 @@ public sealed class RoutineTests : IDisposable
         for (int i = 0; i < 50; i++) { plain.StartRoutine(quiet); Frames(4); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_reserved_set_starts_its_first_run_without_allocating()
+    {
+        _host.SceneObject.SetActive(false);
+        Component plain = _run.Scene.CreateObject("plain").AddComponent(new Quiet());
+        Func<EngineContext, ThreeSteps> create = static run => new ThreeSteps(null, run);
+        var warm = new RoutineStepsSet<ThreeSteps>();
+        plain.StartRoutine(warm.Idle(_run, create));
+        Frames(4);
+
+        var set = new RoutineStepsSet<ThreeSteps>();
+        set.Reserve(_run, create, plain);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Routine first = plain.StartRoutine(set.Idle(_run, create));
+        bool ranOn = !first.IsFinished;
+        Frames(4);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(ranOn && first.IsFinished, "the reserved object ran its steps to the end");
+        Assert.Equal(0, allocated);
+    }
 }

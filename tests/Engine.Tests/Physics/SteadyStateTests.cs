@@ -49,6 +49,66 @@ public sealed class SteadyStateTests
         Assert.Equal(0, allocated);
     }
 
+    // The contacts of a crowd that falls apart on one floor: more at once than the scene has ever had.
+    [Fact]
+    public void A_new_most_of_contacts_on_one_floor_allocates_nothing()
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        var balls = new List<SceneObject>();
+        for (int x = 0; x < 12; x++)
+            for (int z = 0; z < 12; z++)
+                balls.Add(scene.Ball($"ball{x},{z}", new Vector3(x * 1.5f - 9, 0.5f, z * 1.5f - 9)));
+        foreach (SceneObject b in balls) b.SetActive(false);
+        balls[0].SetActive(true);
+        scene.Run(10);
+        foreach (SceneObject b in balls) b.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Run(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    // A horde packed together: each of its triggers overlaps a crowd of parts, and the overlaps add up.
+    [Fact]
+    public void A_new_most_of_trigger_overlaps_allocates_nothing()
+    {
+        using var scene = new PhysicsScene();
+        for (int i = 0; i < 50; i++)
+            scene.Box($"part{i}", new Vector3(i % 10 * 0.5f, 0, i / 10 * 0.5f), size: new Vector3(0.2f, 0.2f, 0.2f));
+        var crowd = new Vector3(2.25f, 0, 1f);
+        var zones = new List<SceneObject>();
+        for (int k = 0; k < 24; k++)
+        {
+            SceneObject zone = scene.Box($"zone{k}", new Vector3(100 + k * 10, 0, 0), BodyKind.Kinematic, trigger: true, size: new Vector3(6, 1, 4));
+            zone.AddComponent<ContactCounter>();
+            zones.Add(zone);
+        }
+        // One zone at a time over the parts: fifty overlaps, never more at once.
+        scene.Run(2);
+        foreach (SceneObject zone in zones)
+        {
+            Vector3 away = zone.Transform.Position;
+            zone.Transform.Position = crowd;
+            scene.Run(2);
+            zone.Transform.Position = away;
+            scene.Run(2);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (SceneObject zone in zones)
+        {
+            zone.Transform.Position = crowd;
+            scene.Run(2);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(zones, z => Assert.True(z.GetComponent<ContactCounter>()!.Triggers >= 100));
+        Assert.Equal(0, allocated);
+    }
+
     // A level rebuild hides a few hundred shapes, contacts and joints at once and shows them again.
     [Fact]
     public void Hiding_and_showing_a_crowd_of_touching_jointed_bodies_allocates_nothing_even_the_first_time()

@@ -301,4 +301,22 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(16, System.ActiveCount);
         Assert.Equal(0, allocated);
     }
+
+    // A level rebuild ends with a collection; the first pop-in after it must not pay for anything again.
+    [Fact]
+    public void A_typed_start_allocates_nothing_after_a_collection()
+    {
+        var spec = new TweenSpec { To = Vector3.One, GivenAxes = TweenSpec.AllAxes, Time = 0.1f, Ease = EaseType.EaseOutBack };
+        Tweens.ScaleTo(_go, in spec);
+        Frames(4);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Tweens.ScaleTo(_go, in spec);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, System.ActiveCount);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -56,6 +56,24 @@ public sealed class LevelLifeCycleTests
         Assert.Contains(dir.Path, e.Message);
     }
 
+    [Fact]
+    public void The_caption_after_a_win_is_no_new_text_and_captions_follow_the_number_far_past_the_first()
+    {
+        using var t = new TestScene().Start();
+        UIManager ui = UIManager.Instance;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ui.SetLevelText(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((0L, "LEVEL 2"), (allocated, t.Caption));
+        foreach (int n in new[] { 64, 65, 66, 66, 1, 0, -3, 200, int.MaxValue })
+        {
+            ui.SetLevelText(n);
+            Assert.Equal($"LEVEL {n}", t.Caption);
+        }
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(3, 3)]

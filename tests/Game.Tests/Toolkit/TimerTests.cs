@@ -175,4 +175,50 @@ public sealed class TimerTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(110, comes);
     }
+
+    [Fact]
+    public void ABandShotAgainBeforeItsReturnComes_AllocatesNothingAtTheMostWaitsEverQueued()
+    {
+        // A stopped run's wait stays queued until its time: shot every frame, dozens are queued at once.
+        int comes = 0;
+        Action back = () => comes++;
+        OrvelCoroutine? held = null;
+        void Shoot()
+        {
+            held?.Stop();
+            held = Timer.RunAfter(3f, back);
+        }
+        Shoot();
+        _run.Steps(50, FrameMs);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 48; i++)
+        {
+            Shoot();
+            _run.Step(FrameMs);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        _run.Steps(50, FrameMs);
+        Assert.Equal(2, comes);
+    }
+
+    [Fact]
+    public void A_reserved_action_is_run_after_its_time_and_its_first_run_allocates_nothing()
+    {
+        int comes = 0;
+        Action turn = () => comes++;
+        Timer.RunAfter(0.125f, () => { });   // the code paths warm, with another action
+        _run.Steps(3, FrameMs);
+        Timer.Reserve(0.125f, turn);
+        Assert.Equal(0, comes);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        OrvelCoroutine? first = Timer.RunAfter(0.125f, turn);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        _run.Steps(3, FrameMs);
+
+        Assert.Equal((0L, 1), (allocated, comes));
+        Assert.Same(first, Timer.RunAfter(0.125f, turn));
+    }
 }
