@@ -368,22 +368,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed || rb.Body == null) return;
         JitterBody b = rb.Body;
         Transform t = rb.Transform;
-        if (b.Shapes.Count == 0) Place(b, t);
-        else if (b.Position.ToNumerics() != t.Position || b.Orientation.ToNumerics() != t.Rotation)
-        {
-            // Shapes that stayed in the broadphase (a restarted object): one tree update for the new
-            // place, where setting position and orientation one after the other makes two.
-            ref RigidBodyData data = ref b.Data;
-            data.Position = t.Position.ToJitter();
-            data.Orientation = t.Rotation.ToJitter();
-            b.ClearContactCache();
-            for (int i = 0; i < b.Shapes.Count; i++)
-            {
-                RigidBodyShape shape = b.Shapes[i];
-                shape.UpdateWorldBoundingBox();
-                _world.DynamicTree.Update(shape);
-            }
-        }
+        // The orientation written first, so that setting the position moves the body once (world
+        // inertia from the new orientation, contact cache, woken for the next step, and one tree update
+        // per shape: a restarted object's shapes stayed in the broadphase), where setting the two one
+        // after the other moves it twice.
+        b.Data.Orientation = t.Rotation.ToJitter();
+        b.Position = t.Position.ToJitter();
         rb.SyncedVersion = t.WorldVersion;
         rb.BeginTakingPart();
     }
