@@ -152,14 +152,22 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
+        // The island split's search queues and visited lists are per thread and made on first use, at
+        // their default size, so they would grow in the middle of the first level that splits a big
+        // island: made here, on the thread that steps the world, with room for a crowd.
         Type? search = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
         if (search == null) return;
         foreach (FieldInfo f in search.GetFields(BindingFlags.NonPublic | BindingFlags.Static))
         {
-            switch (f.GetValue(null))
+            if (f.FieldType == typeof(Queue<JitterBody>))
             {
-                case Queue<JitterBody> queue: queue.EnsureCapacity(IslandSearchReserve); break;
-                case List<JitterBody> list: list.EnsureCapacity(IslandSearchReserve); break;
+                if (f.GetValue(null) is Queue<JitterBody> queue) queue.EnsureCapacity(IslandSearchReserve);
+                else f.SetValue(null, new Queue<JitterBody>(IslandSearchReserve));
+            }
+            else if (f.FieldType == typeof(List<JitterBody>))
+            {
+                if (f.GetValue(null) is List<JitterBody> list) list.EnsureCapacity(IslandSearchReserve);
+                else f.SetValue(null, new List<JitterBody>(IslandSearchReserve));
             }
         }
     }

@@ -139,6 +139,44 @@ public sealed class SteadyStateTests
         Assert.All(crowd, o => Assert.True(o.Transform.GetChild(0).SceneObject.GetComponent<BallJoint>()!.IsHolding));
     }
 
+    // The island search's queues and lists belong to the thread that steps the world: on a thread that
+    // has never stepped one, the first split of a long row of touching bodies must find them made, with room.
+    [Fact]
+    public void A_long_row_splitting_for_the_first_time_on_a_thread_allocates_nothing()
+    {
+        long allocated = -1;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var scene = new PhysicsScene();
+                scene.Ground();
+                // A first pair that splits pays for the code paths' one-time set-up.
+                SceneObject a = scene.Box("a", new Vector3(-15, 0.5f, -15), BodyKind.Dynamic);
+                SceneObject b = scene.Box("b", new Vector3(-14.001f, 0.5f, -15), BodyKind.Dynamic);
+                scene.Run(5);
+                b.SetActive(false);
+                scene.Run(3);
+                // Crates side by side, each touching the next: one island of 200 bodies.
+                var row = new List<SceneObject>();
+                for (int i = 0; i < 200; i++) row.Add(scene.Box("crate" + i, new Vector3(i * 0.999f - 100, 0.5f, 0), BodyKind.Dynamic));
+                scene.Run(5);
+
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                row[100].SetActive(false);
+                scene.Run(3);
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            catch (Exception e) { failure = e; }
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.Null(failure);
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>A ball on the ground with a second ball jointed on top of it.</summary>
     private static SceneObject Pair(PhysicsScene scene, Vector3 at)
     {
