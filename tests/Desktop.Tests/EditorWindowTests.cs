@@ -63,7 +63,7 @@ public sealed class EditorWindowTests
     {
         Xdotool.Run("keydown", "--window", host.Window, modifier);
         Thread.Sleep(100);
-        Xdotool.Run("key", "--window", host.Window, key);
+        host.Key(key);
         Thread.Sleep(100);
         Xdotool.Run("keyup", "--window", host.Window, modifier);
         Thread.Sleep(100);

@@ -37,7 +37,17 @@ public sealed class RunningHost : IDisposable
 
     public string Title => Xdotool.Run("getwindowname", Window);
 
-    public void Key(string key) => Xdotool.Run("key", "--window", Window, key);
+    /// <summary>
+    /// A key pressed and released as a person does it: held a tenth of a second, so that a frame sees the
+    /// key down (a press and a release between two frames is lost; a slow frame after a resize or under
+    /// load is longer than xdotool's own 12 ms hold). The release may find the window gone (a key that quits acts on the press).
+    /// </summary>
+    public void Key(string key)
+    {
+        Xdotool.Run("keydown", "--window", Window, key);
+        Thread.Sleep(100);
+        Xdotool.TryRun("keyup", "--window", Window, key);
+    }
 
     /// <summary>
     /// A left click at window pixel (x, y), held long enough for a frame to see the press and the release
