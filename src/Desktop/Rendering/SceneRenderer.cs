@@ -159,8 +159,9 @@ public sealed class SceneRenderer : IDisposable
             if (!r.IsVisible) continue;
             EngineMaterial m = r.Material ?? DefaultMaterial;
             if (m.Color.A < 255 != transparent) continue;
-            if (!InView(r.Mesh!, r.DrawMatrix)) continue;
-            Draw(r.Mesh!, dynamic: false, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, r.DrawMatrix);
+            Matrix4x4 model = r.DrawMatrix;
+            if (!InView(r.Mesh!, model)) continue;
+            Draw(r.Mesh!, dynamic: false, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, model);
         }
         foreach (SkinnedMeshRenderer r in world.SkinnedMeshRenderers)
         {
@@ -168,8 +169,9 @@ public sealed class SceneRenderer : IDisposable
             EngineMaterial m = r.Material ?? DefaultMaterial;
             if (m.Color.A < 255 != transparent) continue;
             Engine.Mesh deformed = r.DeformedMesh;
-            if (!InView(deformed, r.DrawMatrix)) continue;
-            Draw(deformed, dynamic: true, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, r.DrawMatrix);
+            Matrix4x4 model = r.DrawMatrix;
+            if (!InView(deformed, model)) continue;
+            Draw(deformed, dynamic: true, Flashed(m.Color, r), m.Unlit ? 1f : r.Flash, model);
         }
         _batch.Flush(_shader, ref _material);
     }

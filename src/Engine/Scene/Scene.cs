@@ -114,20 +114,16 @@ public sealed class Scene
         if (c.Enabled) NotifyEnabled(c);
     }
 
-    internal void OnComponentDeactivated(Component c)
-    {
-        if (!c.Created || c.IsDestroyed) return;
-        Context.Routines.StopAll(c);
-        if (c.EnabledNotified) NotifyDisabled(c);
-    }
-
-    /// <summary>What <see cref="OnComponentDeactivated"/> does, but a collider keeps its shape in the broadphase (see <see cref="SceneObject.BeginRestart"/>).</summary>
-    internal void OnComponentLeavingForRestart(Component c)
+    /// <param name="keepShape">
+    /// For a restart (<see cref="SceneObject.BeginRestart"/>): a collider leaves the run but keeps its
+    /// shape in the broadphase, for the activation that follows.
+    /// </param>
+    internal void OnComponentDeactivated(Component c, bool keepShape = false)
     {
         if (!c.Created || c.IsDestroyed) return;
         Context.Routines.StopAll(c);
         if (!c.EnabledNotified) return;
-        if (c is Collider collider)
+        if (keepShape && c is Collider collider)
         {
             c.EnabledNotified = false;
             Context.Physics.Suspend(collider);

@@ -144,7 +144,7 @@ public sealed class SceneObject
     public void BeginRestart()
     {
         if (!_activeInHierarchy) return;
-        for (int i = 0; i < _components.Count; i++) Scene.OnComponentLeavingForRestart(_components[i]);
+        for (int i = 0; i < _components.Count; i++) Scene.OnComponentDeactivated(_components[i], keepShape: true);
         var kids = Transform.ChildList;
         for (int i = 0; i < kids.Count; i++)
         {
