@@ -23,10 +23,29 @@ public sealed class FullscreenWindowTests
         return (int.Parse(parts[0]), int.Parse(parts[1]));
     }
 
-    /// <summary>Presses F12 and loads the screenshot it wrote (counting the run's screenshots in <paramref name="taken"/>).</summary>
+    /// <summary>
+    /// Presses F12 and loads the screenshot it wrote (counting the run's screenshots in <paramref name="taken"/>).
+    /// Right after the window changes size, X may drop a key sent to it while the host takes up its new
+    /// size: a press with no screenshot after a few seconds is pressed again, as a person would.
+    /// </summary>
     private static PngImage Screenshot(RunningHost host, ref int taken)
     {
-        host.Key("F12");
+        for (int press = 0; press < 4; press++)
+        {
+            host.Key("F12");
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(4))
+            {
+                string[] saved = host.StdoutLines.Where(static l => l.Contains(SavedLine, StringComparison.Ordinal)).ToArray();
+                if (saved.Length > taken)
+                {
+                    taken = saved.Length;
+                    string line = saved[^1];
+                    return PngImage.Load(line[(line.IndexOf(SavedLine, StringComparison.Ordinal) + SavedLine.Length)..]);
+                }
+                Thread.Sleep(50);
+            }
+        }
         return PngImage.Load(host.WaitForStdout(SavedLine, skip: taken++)[SavedLine.Length..]);
     }
 
