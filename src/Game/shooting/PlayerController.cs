@@ -82,12 +82,15 @@ public sealed class PlayerController : Singleton<PlayerController>
             if (myCor != null) StopRoutine(myCor);
             myCor = StartRoutine(ShootingRubber(hit.Point));
             rubberCount++;
+            Context.PlayEvents.Raise(new VolleyFired(hit.Point, BandsPerVolley));
         }
         else
         {
             rubbers[rubberCount % rubbers.Length].SetActive(true);
             if (myCor != null) StopRoutine(myCor);
-            myCor = StartRoutine(ShootingRubber(ray.GetPoint(MissDistance)));
+            Vector3 aimed = ray.GetPoint(MissDistance);
+            myCor = StartRoutine(ShootingRubber(aimed));
+            Context.PlayEvents.Raise(new VolleyFired(aimed, BandsPerVolley));
         }
         if (rubberCount > rubbers.Length - 1) rubberCount = 0;
     }
@@ -124,7 +127,7 @@ public sealed class PlayerController : Singleton<PlayerController>
                 RubberBullets bullet = band.GetComponent<RubberBullets>()!;
                 bullet.ShootRubber(hitPoint);
                 bullet.DeActiveRubber();
-                GameSound.Play(SoundMoment.BandRelease, _fired);
+                owner.Context.PlayEvents.Raise(new BandLaunched(_fired, hitPoint));
                 owner.rubberCount++;
                 _fired++;
                 wait = Wait.ForSeconds(WaitBetweenBands);
