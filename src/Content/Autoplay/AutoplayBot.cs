@@ -63,7 +63,6 @@ public sealed class AutoplayBot : IListener<LevelStarted>, IListener<LevelEnded>
 
     void IListener<LevelEnded>.Handle(in LevelEnded e)
     {
-        if (!_inPlay) return;
         _inPlay = false;
         Ended(e.Won ? LevelResult.Won : LevelResult.Lost);
     }
