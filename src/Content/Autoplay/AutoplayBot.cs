@@ -31,6 +31,7 @@ public sealed class AutoplayBot : IListener<LevelStarted>, IListener<LevelEnded>
     private readonly List<BodyPartDetector> _detectors = new();
 
     private bool _inPlay;
+    private LevelOutcome? _ended;
     private bool _pressed;
     private int _levelNumber;
     private double _levelStartTime;
@@ -89,6 +90,7 @@ public sealed class AutoplayBot : IListener<LevelStarted>, IListener<LevelEnded>
 
     public void BeforeFrame()
     {
+        TakeEnded();
         if (Finished) return;
         Input input = _context.Input;
         if (_pressed)
@@ -125,12 +127,20 @@ public sealed class AutoplayBot : IListener<LevelStarted>, IListener<LevelEnded>
         _pressed = true;
     }
 
+    // Heard in the frame, taken up before the next one: what the report does (a line of text) stays out of the frame.
     private void Ended(LevelResult result)
     {
+        TakeEnded();
+        _ended = new LevelOutcome(_levelNumber, result, _context.Clock.Time - _levelStartTime, _volleys);
+    }
+
+    private void TakeEnded()
+    {
+        if (_ended is not LevelOutcome outcome) return;
+        _ended = null;
         if (Finished) return;
-        var outcome = new LevelOutcome(_levelNumber, result, _context.Clock.Time - _levelStartTime, _volleys);
         LevelsEnded++;
-        if (result == LevelResult.Won) LevelsWon++;
+        if (outcome.Result == LevelResult.Won) LevelsWon++;
         Outcomes.Add(outcome);
         _report?.Invoke(outcome);
     }
