@@ -35,8 +35,9 @@ public interface ISoundMoments
 }
 
 /// <summary>
-/// The game's one call for sound: names the moment and leaves which clip, how loud and whether at all
-/// to the run's <see cref="ISoundMoments"/>. Nothing happens in a run without one. Allocates nothing.
+/// The call for a sound outside play (a button of the interface): names the moment and leaves which
+/// clip, how loud and whether at all to the run's <see cref="ISoundMoments"/>. The moments of play are
+/// heard through the play events instead. Nothing happens in a run without one. Allocates nothing.
 /// </summary>
 public static class GameSound
 {
