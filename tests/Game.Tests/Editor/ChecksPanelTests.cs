@@ -34,6 +34,7 @@ public sealed class ChecksPanelTests
         { "under the floor", CheckSeverity.Warn, "under the floor", "enemy slot 0" },
         { "beyond the bounds", CheckSeverity.Warn, "beyond the level's bounds", "Env_Cubes_2 child 24" },
         { "two on one spot", CheckSeverity.Warn, "on one spot", "Env_Cubes_2 child 25" },
+        { "a point after the end", CheckSeverity.Warn, "stage point 2 comes after the end stage (point 1)", "stage point 2" },
     };
 
     [Theory]
@@ -68,6 +69,14 @@ public sealed class ChecksPanelTests
                 break;
             case "beyond the bounds":
                 ed.Add(Crate(ed), new Vector3(40f, 0f, 0f));
+                break;
+            case "a point after the end":
+                Level01(ed, t, items =>
+                {
+                    SingleItem after = LevelEditor.Clone(items[3]);
+                    (after.childIndex, after.position) = (2, new Vector3(30f, 1.25f, 40f));
+                    items.Add(after);
+                });
                 break;
             case "two on one spot":
                 ed.Add(Crate(ed), OnFinishPad);
