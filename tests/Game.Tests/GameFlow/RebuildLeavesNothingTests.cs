@@ -1,3 +1,4 @@
+using System.Numerics;
 using Snapfruit.Engine;
 using Snapfruit.Game.Tests.Levels;
 using Snapfruit.Game.Tests.Play;
@@ -80,4 +81,51 @@ public sealed class RebuildLeavesNothingTests
     }
 
     private static int Reporting(TestScene t) => AnalyticsJournal.For(t.Context).Written;
+
+    /// <summary>
+    /// Plays a level for a while (bands on an enemy, a limb burst, bodies at rest on the floor), rebuilds
+    /// it, plays the new one the same way, and returns where every body of the scene ended up and what
+    /// each hit zone counted. With <paramref name="hideFirst"/> everything is hidden before the rebuild,
+    /// so the layout shows each item afresh instead of restarting it in place.
+    /// </summary>
+    private static (List<(string Name, Vector3 At, Quaternion Turn, bool Sleeping)> Bodies, List<string> Zones) PlayRebuildPlay(bool hideFirst)
+    {
+        using var t = new TestScene().Start();
+        EnemyController enemy = t.Enemy(0);
+        var bodies = new List<(string, Vector3, Quaternion, bool)>();
+        var zones = new List<string>();
+        for (int level = 0; level < 2; level++)
+        {
+            t.TapToStart();
+            Assert.True(t.RunUntil(() => t.Gun().canShoot, 2));
+            t.Burst(enemy, bodyParts.SolKol1);
+            t.Click(ShootingScene.Middle(enemy.Zone(bodyParts.Head)));
+            t.Run(1.5);
+            if (level == 1) break;
+            if (hideFirst) t.Scene.LevelProcesser.HideAll();
+            t.Scene.LevelManager.LoadLevel();
+            t.Run(2.5);
+        }
+        foreach (Rigidbody body in t.Context.Scene.AllComponents.OfType<Rigidbody>().Where(b => b.SceneObject.ActiveInHierarchy))
+            bodies.Add((body.SceneObject.Name, body.Transform.Position, body.Transform.Rotation, body.IsSleeping));
+        foreach (BodyPartDetector zone in enemy.bodyPartDetectors)
+            zones.Add($"{zone.myBodyPart}: {zone.rubberCount} bands, reacted to {zone.GetComponent<Snapfruit.Content.HitReaction>()?.Reactions}");
+        return (bodies, zones);
+    }
+
+    [Fact]
+    public void A_level_rebuilt_in_place_plays_on_exactly_as_one_hidden_and_shown_afresh()
+    {
+        var afresh = PlayRebuildPlay(hideFirst: true);
+        var inPlace = PlayRebuildPlay(hideFirst: false);
+
+        Assert.Equal(afresh.Zones, inPlace.Zones);
+        Assert.Equal(afresh.Bodies.Count, inPlace.Bodies.Count);
+        // The two ways differ only in the order of float sums in the solver: within a hair, never more.
+        var differ = afresh.Bodies.Zip(inPlace.Bodies)
+            .Where(p => p.First.Name != p.Second.Name || p.First.Sleeping != p.Second.Sleeping
+                        || Vector3.Distance(p.First.At, p.Second.At) > 1e-3f || MathF.Abs(Quaternion.Dot(p.First.Turn, p.Second.Turn)) < 1f - 1e-5f)
+            .Select(p => $"{p.First}  /  {p.Second}").ToList();
+        Assert.True(differ.Count == 0, $"{differ.Count} bodies differ, first: {string.Join(Environment.NewLine, differ.Take(5))}");
+    }
 }
