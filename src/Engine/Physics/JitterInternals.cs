@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
@@ -38,7 +39,7 @@ internal static class JitterInternals
     /// <summary>The contact table, sharded into dictionaries.</summary>
     public static readonly FieldInfo? Arbiters = Field(typeof(World), "arbiters", null);
     public static readonly FieldInfo? ArbiterShards = Field(Arbiters?.FieldType, "dictionaries", typeof(Array), "Jitter2.World.arbiters");
-    public static readonly MethodInfo? ArbiterShardCapacity = Capacity(ArbiterShards?.FieldType.GetElementType(), "Jitter2.World.arbiters.dictionaries[]");
+    public static readonly MethodInfo? ArbiterShardCapacity = Capacity(ArbiterShards?.FieldType.GetElementType(), "Jitter2.World.arbiters.dictionaries (a shard)");
 
     // ---- bags (arrays that double as they fill) of contacts whose start or end waits for the step's end
 
@@ -47,14 +48,15 @@ internal static class JitterInternals
 
     // ---- the solver's per-step lists and the island map -----------------------------------------------
 
-    public static readonly IReadOnlyList<(FieldInfo? Field, MethodInfo? Capacity)> StepLists =
-        new[] { "handleToIsland", "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "dispatchArbiters", "retiredArbiters" }
+    public static readonly ImmutableArray<(FieldInfo? Field, MethodInfo? Capacity)> StepLists =
+    [
+        .. ((string[])["handleToIsland", "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "dispatchArbiters", "retiredArbiters"])
             .Select(name =>
             {
                 FieldInfo? f = Field(typeof(World), name, null);
                 return (f, Capacity(f?.FieldType, "Jitter2.World." + name));
-            })
-            .ToArray();
+            }),
+    ];
 
     // ---- a body's own sets --------------------------------------------------------------------------
 
@@ -67,17 +69,17 @@ internal static class JitterInternals
     private const string IslandHelperName = "Jitter2.Collision.IslandHelper";
     private static readonly Type? IslandHelper = TypeOf(IslandHelperName);
 
-    public static readonly IReadOnlyList<FieldInfo?> SearchQueues = new[]
-    {
+    public static readonly ImmutableArray<FieldInfo?> SearchQueues =
+    [
         StaticField(IslandHelper, "leftSearchQueue", typeof(Queue<RigidBody>)),
         StaticField(IslandHelper, "rightSearchQueue", typeof(Queue<RigidBody>)),
-    };
+    ];
 
-    public static readonly IReadOnlyList<FieldInfo?> SearchLists = new[]
-    {
+    public static readonly ImmutableArray<FieldInfo?> SearchLists =
+    [
         StaticField(IslandHelper, "visitedBodiesLeft", typeof(List<RigidBody>)),
         StaticField(IslandHelper, "visitedBodiesRight", typeof(List<RigidBody>)),
-    };
+    ];
 
     /// <summary>Every member looked up, in the order above.</summary>
     public static IReadOnlyList<Entry> Entries => s_entries;
