@@ -3,7 +3,6 @@ using System.Numerics;
 using OrvelSDK;
 using Snapfruit.Engine;
 using Snapfruit.Game;
-using static Snapfruit.Game.SingleLevel;
 
 namespace Snapfruit.Content.Editor;
 

@@ -3,7 +3,7 @@ using Snapfruit.Game;
 
 namespace Snapfruit.Content.Editor;
 
-/// <summary>Reading and writing level files: every file the level editor touches is opened here.</summary>
+/// <summary>Reading and writing the level files the editor opens and saves.</summary>
 public sealed partial class LevelEditor
 {
     /// <summary>

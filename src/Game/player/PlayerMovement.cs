@@ -42,9 +42,11 @@ public sealed partial class PlayerMovement : Singleton<PlayerMovement>
     public bool isDead;
     public Routine? CorTimeBase;
 
-    /// <summary>Called at every level (re)build.</summary>
+    /// <summary>Called at every level (re)build: the last level's stage waits and camera turns stop with it.</summary>
     public void Init()
     {
+        StopAllRoutines();
+        CorTimeBase = null;
         rb = SceneObject.GetComponent<Rigidbody>()!;
         ResetAll();
     }

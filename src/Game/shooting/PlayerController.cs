@@ -40,11 +40,15 @@ public sealed class PlayerController : Singleton<PlayerController>
     /// <summary>The volley under way, if any.</summary>
     public Routine? myCor;
 
-    /// <summary>Prepares aiming for a level: shooting stays locked until the player's first tap.</summary>
+    /// <summary>
+    /// Prepares aiming for a level: the volley under way stops, every band of the pool is put back at
+    /// rest, and shooting stays locked until the player's first tap.
+    /// </summary>
     public void Init()
     {
         layer_mask = Layers.GetMask("Enemy", "Default", "BodyParts");
         if (myCor != null) StopRoutine(myCor);
+        for (int i = 0; i < rubbers.Length; i++) rubbers[i].GetComponent<RubberBullets>()?.Rest();
         canShoot = false;
         Gun.Transform.EulerAngles = new Vector3(6f, 0f, 0f);
     }
