@@ -23,6 +23,8 @@ public static class Program
           --no-bdn            leave out the BenchmarkDotNet cross-check of LoadLevel()
           --shots DIR         also write the host's drawn frames of part 6 as PNG files into DIR
           --strips DIR        only write the screenshot strips of the effects (bursts, a win, a loss) into DIR
+          --mix DIR           only part 8: the host's --audio-out of two seeded levels (seeds 1 and 2) and of
+                              the title, written into DIR and measured (bursts, peak, the title not silent)
           --alloc-profile     diagnosis: which types the autoplay frames and LoadLevel() allocate
           --hordes            only the hordes of part 3 (12, 24 and 48 enemies walking at once)
           --load              only part 4 (LoadLevel() of the largest shipped level, no BenchmarkDotNet)
@@ -32,10 +34,10 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == StartupBench.ProbeSwitch) return StartupBench.Probe(args[1]);
-        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--strips", "--alloc-profile", "--help", "--bdn-only", "--hordes", "--load"];
+        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--strips", "--mix", "--alloc-profile", "--help", "--bdn-only", "--hordes", "--load"];
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] is "--shots" or "--strips") { i++; continue; }
+            if (args[i] is "--shots" or "--strips" or "--mix") { i++; continue; }
             if (!known.Contains(args[i]))
             {
                 Console.Error.WriteLine($"unknown option {args[i]}");
@@ -73,6 +75,12 @@ public static class Program
         if (Option(args, "--strips") is string strips)
         {
             Drawing.FeelStrips.Run(strips);
+            return 0;
+        }
+        if (Option(args, "--mix") is string mix)
+        {
+            BurstMixBench.Run(report, mix, [1, 2]);
+            report.Summary();
             return 0;
         }
         if (args.Contains("--bdn-only"))

@@ -49,6 +49,9 @@ public static class GameSceneBuilder
         EffectPoolManager effectPool = player.Shooting.EffectPool;
         BurstDressing dressing = BurstDressing.Attach(context);
         HitReactions.Attach(context);
+        ImpactFeel.Attach(context);
+        Renderer gunRenderer = player.Shooting.Gun.GetComponent<MeshRenderer>()!;
+        GunFeel.Attach(context, player.Shooting.Gun, gunRenderer, player.Shooting.Player.rollingAnimation.GetComponent<MeshRenderer>()!);
         FeelEffects effects = FeelEffects.Of(context);
         effectPool.Reset += effects.Clear;
 

@@ -18,7 +18,9 @@ public static class HostProgram
 {
     public const int Failure = 1;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <param name="built">Called once the game is built, before the first frame: a tool that measures a
+    /// run (the bench) listens to its play events there.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Action<EngineContext>? built = null)
     {
         HostOptions? options = HostCommandLine.Parse(args, output, error, out int exitCode);
         if (options == null) return exitCode;
@@ -55,11 +57,11 @@ public static class HostProgram
         {
             if (lockProblem != null)
                 context.Log.Warning($"the data folder cannot be locked against a second copy of the game ({lockProblem}); playing on without the lock");
-            return Play(context, options, frameTime, output, error);
+            return Play(context, options, frameTime, output, error, built);
         }
     }
 
-    private static int Play(EngineContext context, HostOptions options, SteppedTimeProvider? frameTime, TextWriter output, TextWriter error)
+    private static int Play(EngineContext context, HostOptions options, SteppedTimeProvider? frameTime, TextWriter output, TextWriter error, Action<EngineContext>? built)
     {
         // Ctrl+C and SIGTERM end the run like closing the window: the game still quits and saves.
         var stop = new StopRequest();
@@ -152,6 +154,7 @@ public static class HostProgram
             return Failure;
         }
         AudioMixer.Of(context).Output = audio;
+        built?.Invoke(context);
         int result = 0;
         using (surface)
         using (audio)
