@@ -69,8 +69,8 @@ public static class FeelTuning
 
     /// <summary>Ready again: back up in this long (seconds), with a warm glint that fades over its own time.</summary>
     public const float ReadyTime = 0.14f, GlintTime = 0.32f;
-    public static readonly Color ReadyGlint = new(255, 236, 150);
-    public const float ReadyGlintAmount = 0.85f;
+    public static readonly Color ReadyGlint = new(255, 248, 200);
+    public const float ReadyGlintAmount = 0.5f, GlintRadius = 0.24f;
 
     /// <summary>A press while reloading: red flickers this long, one every two periods, and a sideways rattle (world units).</summary>
     public const float DryFlickerTime = 0.26f, DryFlickerPeriod = 0.045f, DryRattle = 0.02f;

@@ -7,7 +7,7 @@ namespace Snapfruit.Content;
 
 /// <summary>
 /// The gun shows its cool-down: at a volley it kicks back and up, then dips low and goes dull while it
-/// reloads; when it can fire again it springs back up with a warm glint; a press while it reloads
+/// reloads; when it can fire again it springs back up, warm, with a glint at its tip; a press while it reloads
 /// makes it flicker red and rattle (with the dry click heard from the sound). All of it is drawn only
 /// (<see cref="Renderer.DrawOffset"/>, <see cref="Renderer.Flash"/>), so the gun's transform, which
 /// aims the bands, never moves. It hears the volley, ready, dry-fire and rebuild events.
@@ -15,6 +15,8 @@ namespace Snapfruit.Content;
 public sealed class GunFeel : Component, IListener<VolleyFired>, IListener<GunReady>, IListener<DryFire>, IListener<LevelRebuilt>
 {
     public Transform gun = null!;
+    /// <summary>Where the ready glint sparkles: the gun's tip.</summary>
+    public Transform muzzle = null!;
     public Renderer[] renderers = Array.Empty<Renderer>();
 
     private float _sinceShot = -1f, _sinceReady = -1f, _sinceDry = -1f;
@@ -31,10 +33,11 @@ public sealed class GunFeel : Component, IListener<VolleyFired>, IListener<GunRe
     public float Dip { get; private set; }
 
     /// <summary>Makes the gun's feel for <paramref name="gun"/> (drawn by <paramref name="renderers"/>), listening to the run's play.</summary>
-    public static GunFeel Attach(EngineContext context, SceneObject gun, params Renderer[] renderers)
+    public static GunFeel Attach(EngineContext context, SceneObject gun, Transform muzzle, params Renderer[] renderers)
     {
         GunFeel feel = gun.AddComponent<GunFeel>();
         feel.gun = gun.Transform;
+        feel.muzzle = muzzle;
         feel.renderers = renderers;
         EventBus events = context.PlayEvents;
         events.Listen<VolleyFired>(feel);
@@ -58,6 +61,10 @@ public sealed class GunFeel : Component, IListener<VolleyFired>, IListener<GunRe
         _dipAtReady = Dip;
         _sinceReady = 0f;
         _sinceDry = -1f;
+        // The glint: a small star at the tip (the gun's own colours are dark, a tint alone would not shine).
+        FlashSystem flashes = FeelEffects.Of(Context).Flashes;
+        flashes.Fire(muzzle.Position, ReadyGlint, GlintRadius * 0.45f, GlintRadius * 0.2f, GlintTime);
+        flashes.Fire(muzzle.Position, ReadyGlint, GlintRadius, GlintRadius * 0.5f, GlintTime, rays: 4, angle: 0.3f);
     }
 
     void IListener<DryFire>.Handle(in DryFire e) => _sinceDry = 0f;

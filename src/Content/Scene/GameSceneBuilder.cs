@@ -51,7 +51,7 @@ public static class GameSceneBuilder
         HitReactions.Attach(context);
         ImpactFeel.Attach(context);
         Renderer gunRenderer = player.Shooting.Gun.GetComponent<MeshRenderer>()!;
-        GunFeel.Attach(context, player.Shooting.Gun, gunRenderer, player.Shooting.Player.rollingAnimation.GetComponent<MeshRenderer>()!);
+        GunFeel.Attach(context, player.Shooting.Gun, player.Shooting.Muzzle.Transform, gunRenderer, player.Shooting.Player.rollingAnimation.GetComponent<MeshRenderer>()!);
         FeelEffects effects = FeelEffects.Of(context);
         effectPool.Reset += effects.Clear;
 
