@@ -99,7 +99,7 @@ public static class HostCommandLine
             if (r.GetResult(screenshot) != null && r.GetValue(headless))
                 r.AddError("--screenshot: screenshots need a window; leave out --headless");
             // An option given without its value already has the parser's error, and reading its value would throw.
-            if (HasValue(r, levelsDir) && r.GetValue(levelsDir) is string dir && !Directory.Exists(dir))
+            if (HasValue(r, levelsDir) && r.GetValue(levelsDir) is string dir && !DataFiles.IsFolderOrLinkToFolder(dir))
                 r.AddError($"--levels-dir: no such folder '{Printable.Escape(dir)}'");
             if (HasValue(r, dataDir) && string.IsNullOrWhiteSpace(r.GetValue(dataDir)))
                 r.AddError("--data-dir: the folder name is empty");
