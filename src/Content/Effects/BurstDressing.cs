@@ -117,7 +117,7 @@ public sealed class BurstDressing
 
     private static Transform ZoneOf(Transform parts, bodyParts part)
     {
-        int child = Array.IndexOf(EnemyBuilder.ZoneOrder, part);
+        int child = EnemyBuilder.ZoneOrder.IndexOf(part);
         return child >= 0 && child < parts.ChildCount ? parts.GetChild(child) : parts;
     }
 

@@ -33,11 +33,11 @@ public static class LevelAssetLoader
 {
     public const string FilePattern = "*.json";
 
-    /// <summary>The most bytes a level file may have; the shipped ones have under 10 KiB.</summary>
-    public const int MaxFileBytes = 1 << 20;
+    /// <summary>The most bytes a level file may have (<see cref="LevelLimits.MaxFileBytes"/>).</summary>
+    public const int MaxFileBytes = LevelLimits.MaxFileBytes;
 
-    /// <summary>The most items a level file may list; a shipped level uses under a hundred.</summary>
-    public const int MaxItems = 4096;
+    /// <summary>The most items a level file may list (<see cref="LevelLimits.MaxItems"/>).</summary>
+    public const int MaxItems = LevelLimits.MaxItems;
 
     private static readonly FieldInfo[] s_itemFields = typeof(SingleItem)
         .GetFields(BindingFlags.Public | BindingFlags.Instance)
@@ -162,7 +162,7 @@ public static class LevelAssetLoader
         if (System.Text.Encoding.UTF8.GetByteCount(text) > MaxFileBytes)
             return $"level file '{fileName}' refused: it is larger than the {DataFiles.SizeText(MaxFileBytes)} such a file may have";
         if (CountItemsOver(text, MaxItems) is int seen)
-            return $"level file '{fileName}' refused: field 'items': more than {MaxItems} items (at least {seen})";
+            return $"level file '{fileName}' refused: field 'items': {LevelLimits.CheckItemCount(seen)}";
         return null;
     }
 
@@ -318,13 +318,6 @@ public static class LevelAssetLoader
         return null;
     }
 
-    /// <summary>
-    /// Largest place (metres) or angle (degrees) a level may give. Levels span a hundred metres or so;
-    /// a value near the float range would still be finite, but the physics squares distances and turns
-    /// such a place into NaN.
-    /// </summary>
-    private const float VectorLimit = 100_000f;
-
     private static string? ReadVector(JsonElement value, out Vector3 v)
     {
         v = default;
@@ -334,10 +327,9 @@ public static class LevelAssetLoader
         {
             int bit = p.Name switch { "x" => 1, "y" => 2, "z" => 4, _ => 0 };
             if (bit == 0) return $"a vector has only x, y and z, found '{p.Name}'";
-            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float f) || !float.IsFinite(f))
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float f))
                 return $"'{p.Name}' must be a finite number, found {Describe(p.Value)}";
-            if (MathF.Abs(f) > VectorLimit)
-                return $"'{p.Name}' must lie within -{VectorLimit} and {VectorLimit}, found {Describe(p.Value)}";
+            if (LevelLimits.CheckCoordinate(p.Name, f, Describe(p.Value)) is string bad) return bad;
             if (bit == 1) v.X = f; else if (bit == 2) v.Y = f; else v.Z = f;
             seen |= bit;
         }

@@ -60,6 +60,12 @@ public sealed class EditorHost : IHostHook
 
     public bool HoldClose() => _mode?.HoldClose() ?? false;
 
+    /// <summary>The run is being stopped by a signal: unsaved edits are kept (see <see cref="EditorMode.KeepUnsavedEdits"/>), said in one line.</summary>
+    public void KeepUnsavedEdits(Log log)
+    {
+        if (_mode?.KeepUnsavedEdits() is string line) log.Warning(line);
+    }
+
     private EditorMode Editor() => _mode ??= EditorMode.For(_scene, line =>
     {
         _output.WriteLine(line);

@@ -162,6 +162,7 @@ public static class HostProgram
         {
             var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop, output, editor);
             loop.Run(options.Frames, options.ScreenshotPath, stats);
+            if (stop.IsRequested) editor?.KeepUnsavedEdits(context.Log);
             var (gen0, gen1, gen2) = loop.CollectionsDuringPlay;
             context.Log.Info($"run: {loop.FramesRun} frames; garbage collections after frame {FrameStats.WarmupFrames}: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
 
