@@ -71,4 +71,23 @@ public sealed partial class HostFaultTests
         Assert.Equal("""{ "levelName": "mine", "items": [] }""", File.ReadAllText(capture));
         Assert.False(File.Exists(capture + ".tmp"));
     }
+
+    [Theory]
+    [InlineData("a FIFO", "FIFO")]
+    [InlineData("/dev/zero", "character device")]
+    [InlineData("a 94 MB file", "larger than")]
+    public void Edit_of_a_file_that_is_no_level_file_stops_before_the_window_in_one_line(string what, string reason)
+    {
+        using var data = new TempFolder();
+        string path = what == "/dev/zero" ? "/dev/zero" : data.File("level.json");
+        if (what == "a FIFO") DataFileFaultTests.MakeFifo(path);
+        else if (what == "a 94 MB file") using (var f = new FileStream(path, FileMode.CreateNew)) f.SetLength(94L << 20);
+
+        HostRunResult r = HostProcess.Run(["--edit", path, "--data-dir", data.Path]);
+
+        Assert.Equal(1, r.ExitCode);
+        AssertNoTrace(r);
+        string line = Assert.Single(r.StderrLines, l => l.Contains("--edit"));
+        Assert.True(line.Contains(reason, StringComparison.Ordinal), r.Stderr);
+    }
 }
