@@ -165,19 +165,11 @@ public static class EnemyBuilder
             hit.pose = part == bodyParts.Head ? null : driver;
         }
         enemy.bodyPartDetectors = detectors;
-        AddGlow(zones[(int)bodyParts.Head], skinMeshes, 0);
-        AddGlow(zones[(int)bodyParts.Body3], bodyMesh, (int)bodyParts.Body3);
+        SqueezeGlow.Attach(context, detectors[(int)bodyParts.Head], skinMeshes, 0);
+        SqueezeGlow.Attach(context, detectors[(int)bodyParts.Body3], bodyMesh, (int)bodyParts.Body3);
         BlobShadow.Attach(scene, root, FeelTuning.EnemyShadowRadius, rig.Transform.GetChild(ZoneOrder.IndexOf(bodyParts.Body1)));
         FeelEffects.Of(context);
         return enemy;
-    }
-
-    private static void AddGlow(SceneObject zone, SkinnedMeshRenderer renderer, int shape)
-    {
-        SqueezeGlow glow = zone.AddComponent<SqueezeGlow>();
-        glow.source = renderer;
-        glow.sourceShape = shape;
-        glow.target = renderer;
     }
 
     private static Mesh MeshOf(EnemyModels models, bodyParts part, int headType) => part switch

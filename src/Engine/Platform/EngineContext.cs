@@ -95,6 +95,7 @@ public sealed class EngineContext : IDisposable
         Render = new RenderWorld(Scene);
         Ui = new UiWorld(this);
         Events = new EventSystem();
+        PlayEvents = new EventBus(Log);
         s_current = this;
     }
 
@@ -147,6 +148,9 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>Which interface element is selected.</summary>
     public EventSystem Events { get; }
+
+    /// <summary>What happens in play, raised by the game's rules as it happens and delivered at once to whoever listens.</summary>
+    public EventBus PlayEvents { get; }
 
     internal LateSystem<Animator> Animators { get; }
     internal LateSystem<LegacyAnimation> LegacyAnimations { get; }

@@ -45,8 +45,9 @@ public sealed class SilentSoundMoments : ISoundMoments
 }
 
 /// <summary>
-/// The game's one call for sound: names the moment and leaves which clip, how loud and whether at all
-/// to the run's <see cref="ISoundMoments"/>. A run always has one: the content's sound bank installs
+/// The call for a sound outside play (a button of the interface): names the moment and leaves which
+/// clip, how loud and whether at all to the run's <see cref="ISoundMoments"/>; the moments of play are
+/// heard through the play events instead. A run always has one: the content's sound bank installs
 /// itself, and a run without it is given <see cref="SilentSoundMoments"/> at the first moment. Allocates nothing.
 /// </summary>
 public static class GameSound
