@@ -54,9 +54,6 @@ internal static partial class UnixFiles
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int FsyncNative(int fd);
 
-    [LibraryImport("libc", EntryPoint = "fcntl", SetLastError = true)]
-    private static partial int FcntlNative(int fd, int command, int argument);
-
     [LibraryImport("libc", EntryPoint = "access", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int AccessNative(string path, int mode);
 
@@ -143,21 +140,6 @@ internal static partial class UnixFiles
             bool ok = FsyncNative((int)handle.DangerousGetHandle()) == 0;
             errno = ok ? 0 : Marshal.GetLastPInvokeError();
             return ok;
-        }
-        finally { if (added) handle.DangerousRelease(); }
-    }
-
-    /// <summary>Makes writes to an open file wait again (it was opened without waiting, so that a FIFO with no reader is refused at once).</summary>
-    public static void Blocking(SafeFileHandle handle)
-    {
-        const int GetFlags = 3, SetFlags = 4;
-        bool added = false;
-        handle.DangerousAddRef(ref added);
-        try
-        {
-            int fd = (int)handle.DangerousGetHandle();
-            int flags = FcntlNative(fd, GetFlags, 0);
-            if (flags >= 0) FcntlNative(fd, SetFlags, flags & ~NonBlocking);
         }
         finally { if (added) handle.DangerousRelease(); }
     }
