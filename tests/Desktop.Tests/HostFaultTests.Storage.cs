@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.Versioning;
 using System.Text.Json;
 using Snapfruit.Desktop.Tests.Support;
 
@@ -89,5 +91,55 @@ public sealed partial class HostFaultTests
         AssertNoTrace(r);
         string line = Assert.Single(r.StderrLines, l => l.Contains("--edit"));
         Assert.True(line.Contains(reason, StringComparison.Ordinal), r.Stderr);
+    }
+
+    /// <summary>
+    /// prefs.json owned by root, 0600, after one run with sudo; the game then runs as another user. Needs
+    /// root to set that up and setpriv to drop to the user nobody; skipped otherwise.
+    /// </summary>
+    [AsAnotherUserFact]
+    [SupportedOSPlatform("linux")]
+    public async Task A_prefs_file_another_user_owns_is_left_as_it_is_and_the_run_says_so()
+    {
+        using var data = new TempFolder();
+        string home = data.File("home");
+        Directory.CreateDirectory(home);
+        File.SetUnixFileMode(data.Path, (UnixFileMode)0b111_111_111);
+        File.SetUnixFileMode(home, (UnixFileMode)0b111_111_111);
+        string prefs = data.File("prefs.json");
+        File.WriteAllText(prefs, """{ "CurrentLevel": { "int": 7 } }""");
+        File.SetUnixFileMode(prefs, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var start = new ProcessStartInfo("/usr/bin/setpriv")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (string a in (string[])["--reuid=65534", "--regid=65534", "--clear-groups", "env", $"HOME={home}", $"DOTNET_CLI_HOME={home}",
+                     HostProcess.DotnetExecutable(), Path.Combine(AppContext.BaseDirectory, "Snapfruit.dll"),
+                     "--headless", "--autoplay", "--levels", "1", "--data-dir", data.Path])
+            start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        HostProcess.WaitForExit(p, start.ArgumentList);
+        string err = await stderr;
+        string[] lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.Equal("""{ "CurrentLevel": { "int": 7 } }""", File.ReadAllText(prefs));
+        Assert.DoesNotContain(Directory.GetFiles(data.Path), f => Path.GetFileName(f).StartsWith("prefs.json.", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("left as it is") && l.Contains("prefs.json"));
+        Assert.DoesNotContain("Unhandled exception", err);
+    }
+}
+
+/// <summary>A fact that runs the game as the user nobody (needs root and setpriv); skipped with the reason otherwise.</summary>
+public sealed class AsAnotherUserFactAttribute : FactAttribute
+{
+    public AsAnotherUserFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root") Skip = "needs root, to give a file to root and run the game as nobody";
+        else if (!File.Exists("/usr/bin/setpriv")) Skip = "needs setpriv (util-linux) to run the game as nobody";
     }
 }

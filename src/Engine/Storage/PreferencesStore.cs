@@ -108,7 +108,7 @@ public sealed class PreferencesStore
         if (FilePath == null || !_dirty) return true;
         if (Unreadable != null)
         {
-            LastFlushError = $"the preferences file cannot be read ({Unreadable}), so this run does not write over it";
+            LastFlushError = $"this run does not write over {FileName}, which was there but {Unreadable.Replace("it cannot", "could not", StringComparison.Ordinal)}";
             return false;
         }
         try
