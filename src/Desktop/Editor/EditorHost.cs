@@ -61,6 +61,8 @@ public sealed class EditorHost : IHostHook
 
     public bool HoldClose() => _mode?.HoldClose() ?? false;
 
+    public bool KeepsFramesRunning => _mode != null;
+
     private EditorMode Editor() => _mode ??= EditorMode.For(_scene, line =>
     {
         _output.WriteLine(line);
