@@ -26,6 +26,7 @@ public static class Program
           --strips DIR        only write the screenshot strips of the effects (bursts, a win, a loss) into DIR
           --alloc-profile     diagnosis: which types the autoplay frames and LoadLevel() allocate
           --hordes            only the hordes of part 3 (12, 24 and 48 enemies walking at once)
+          --idle-scene        only part 1 (the idle scene of 1,000 objects)
           --load              only part 4 (LoadLevel() of the largest shipped level, no BenchmarkDotNet)
           --help              this text
         """;
@@ -34,7 +35,7 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == StartupBench.ProbeSwitch) return StartupBench.Probe(args[1]);
         if (args.Length == 1 && args[0] == IdleCpuBench.BareSwitch) return IdleCpuBench.Bare();
-        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--strips", "--alloc-profile", "--help", "--bdn-only", "--hordes", "--load", "--idle"];
+        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--strips", "--alloc-profile", "--help", "--bdn-only", "--hordes", "--load", "--idle", "--idle-scene"];
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] is "--shots" or "--strips") { i++; continue; }
@@ -63,6 +64,12 @@ public static class Program
         if (args.Contains("--hordes"))
         {
             AutoplayLevelBench.Hordes(report);
+            report.Summary();
+            return 0;
+        }
+        if (args.Contains("--idle-scene"))
+        {
+            IdleSceneBench.Run(report);
             report.Summary();
             return 0;
         }
