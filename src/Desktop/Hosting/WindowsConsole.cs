@@ -17,7 +17,9 @@ internal static partial class WindowsConsole
     private const int AttachParentProcess = -1;
     private const int StdOutputHandle = -11;
     private const int StdErrorHandle = -12;
+    private const uint GenericRead = 0x80000000;
     private const uint GenericWrite = 0x40000000;
+    private const uint FileShareRead = 0x1;
     private const uint FileShareWrite = 0x2;
     private const uint OpenExisting = 3;
 
@@ -41,7 +43,7 @@ internal static partial class WindowsConsole
 
     private static SafeFileHandle? Open()
     {
-        SafeFileHandle handle = CreateFileW("CONOUT$", GenericWrite, FileShareWrite, 0, OpenExisting, 0, 0);
+        SafeFileHandle handle = CreateFileW("CONOUT$", GenericRead | GenericWrite, FileShareRead | FileShareWrite, 0, OpenExisting, 0, 0);
         if (!handle.IsInvalid) return handle;
         handle.Dispose();
         return null;
