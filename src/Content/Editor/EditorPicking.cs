@@ -1,6 +1,5 @@
 using System.Numerics;
 using Snapfruit.Engine;
-using Snapfruit.Game;
 using static Snapfruit.Game.SingleLevel;
 
 namespace Snapfruit.Content.Editor;

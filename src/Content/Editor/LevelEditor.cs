@@ -40,6 +40,9 @@ public sealed partial class LevelEditor
     private readonly ContainerType[] _containerOrder;
     private readonly Dictionary<ContainerType, string> _containerNames = new();
     private readonly Dictionary<ItemRef, SingleItem> _items = new();
+    // Items of a kind the scene has no container for (a newer game's): not shown or edited, but kept,
+    // warned about and saved back.
+    private readonly List<SingleItem> _foreign = new();
     private readonly List<ItemRef> _selection = new();
     private readonly EditHistory _history = new();
     private readonly ItemExtents _extents;
@@ -90,10 +93,14 @@ public sealed partial class LevelEditor
     public void Open(SingleLevel level, string? path)
     {
         _items.Clear();
+        _foreign.Clear();
         _selection.Clear();
         foreach (SingleItem item in level.items)
-            if (Shape.ChildCount(item.itemType) > item.childIndex && item.childIndex >= 0)
+        {
+            if (Shape.ChildCount(item.itemType) < 0) _foreign.Add(Clone(item));
+            else if (Shape.ChildCount(item.itemType) > item.childIndex && item.childIndex >= 0)
                 _items[new ItemRef(item.itemType, item.childIndex)] = Clone(item);
+        }
         LevelName = level.levelName;
         FilePath = path;
         _history.Clear();
@@ -114,13 +121,17 @@ public sealed partial class LevelEditor
         return level;
     }
 
-    /// <summary>The arrangement as a level asset, items in container order then child order (as a capture lists them).</summary>
+    /// <summary>
+    /// The arrangement as a level asset, items in container order then child order (as a capture lists
+    /// them), then the items of kinds this scene has no container for, as they were opened.
+    /// </summary>
     public SingleLevel ToLevel()
     {
         var level = new SingleLevel { levelName = LevelName };
         foreach (ContainerType type in _containerOrder)
             foreach (KeyValuePair<ItemRef, SingleItem> kv in _items.Where(kv => kv.Key.Type == type).OrderBy(kv => kv.Key.Child))
                 level.items.Add(Clone(kv.Value));
+        foreach (SingleItem item in _foreign) level.items.Add(Clone(item));
         return level;
     }
 

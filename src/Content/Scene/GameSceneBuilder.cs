@@ -45,18 +45,22 @@ public static class GameSceneBuilder
         uiManager.TutorialPanel = hud.TutorialPanel;
         uiManager.levelText = hud.Caption;
 
-        LevelEndShow levelEnd = LevelEndShow.Build(scene, hud, endGameManager, uiManager);
+        LevelEndShow levelEnd = LevelEndShow.Build(context, hud, uiManager);
         EffectPoolManager effectPool = player.Shooting.EffectPool;
-        BurstDressing dressing = BurstDressing.Attach(context, effectPool);
+        BurstDressing dressing = BurstDressing.Attach(context);
+        HitReactions.Attach(context);
         FeelEffects effects = FeelEffects.Of(context);
         effectPool.Reset += effects.Clear;
 
-        GameSounds sounds = SoundBuilder.Build(scene, managers);
+        GameSounds sounds = SoundBuilder.Build(context, managers);
         PauseMenu pause = PauseMenuBuilder.Build(scene, hud.Canvas, sounds);
         resolutionManager.items = HudBuilder.FramingItems(hud, HudBuilder.PauseCard(pause.overlay));
         LevelCaptureKey captureKey = Manager<LevelCaptureKey>(scene, managers, "LevelCapture");
 
-        LevelLoadResult files = LevelAssetLoader.LoadRequired(options.LevelsDirectory, LevelSceneShape.From(processer), context.Log);
+        LevelSceneShape shape = LevelSceneShape.From(processer);
+        LevelLoadResult files = options.LevelTexts is { } texts
+            ? LevelAssetLoader.LoadRequired(texts, shape, context.Log)
+            : LevelAssetLoader.LoadRequired(options.LevelsDirectory ?? throw new ArgumentException("the scene needs a levels directory or level texts", nameof(options)), shape, context.Log);
         levelManager.levels = files.Levels.Select(l => l.Level).ToArray();
 
         var built = new GameScene

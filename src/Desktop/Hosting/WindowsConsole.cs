@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
-using Microsoft.Win32.SafeHandles;
 
 namespace Snapfruit.Desktop.Hosting;
 
@@ -33,24 +32,24 @@ internal static partial class WindowsConsole
         bool errMissing = IsMissing(GetStdHandle(StdErrorHandle));
         if (!outMissing && !errMissing) return;
         if (!AttachConsole(AttachParentProcess)) return; // no console to attach to: a double-click
-        if (outMissing && Open() is SafeFileHandle output)
-            Console.SetOut(Writer(output));
-        if (errMissing && Open() is SafeFileHandle error)
-            Console.SetError(Writer(error));
+        // The console's own output handle becomes the standard one, and the console's writers are
+        // made again over it (they would otherwise keep the null stream they started with).
+        if (outMissing && Open() is nint output && SetStdHandle(StdOutputHandle, output))
+            Console.SetOut(Writer(Console.OpenStandardOutput()));
+        if (errMissing && Open() is nint error && SetStdHandle(StdErrorHandle, error))
+            Console.SetError(Writer(Console.OpenStandardError()));
     }
 
     private static bool IsMissing(nint handle) => handle == 0 || handle == -1;
 
-    private static SafeFileHandle? Open()
+    /// <summary>The console's screen buffer (it stays open for the process's life, as a standard handle does); null when it cannot be opened.</summary>
+    private static nint? Open()
     {
-        SafeFileHandle handle = CreateFileW("CONOUT$", GenericRead | GenericWrite, FileShareRead | FileShareWrite, 0, OpenExisting, 0, 0);
-        if (!handle.IsInvalid) return handle;
-        handle.Dispose();
-        return null;
+        nint handle = CreateFileW("CONOUT$", GenericRead | GenericWrite, FileShareRead | FileShareWrite, 0, OpenExisting, 0, 0);
+        return IsMissing(handle) ? null : handle;
     }
 
-    private static StreamWriter Writer(SafeFileHandle handle) =>
-        new(new FileStream(handle, FileAccess.Write, bufferSize: 1), Console.OutputEncoding) { AutoFlush = true };
+    private static StreamWriter Writer(Stream stream) => new(stream, Console.OutputEncoding) { AutoFlush = true };
 
     [LibraryImport("kernel32.dll", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
@@ -61,7 +60,12 @@ internal static partial class WindowsConsole
     [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
     private static partial nint GetStdHandle(int handle);
 
+    [LibraryImport("kernel32.dll", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool SetStdHandle(int which, nint handle);
+
     [LibraryImport("kernel32.dll", SetLastError = true, StringMarshalling = StringMarshalling.Utf16)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
-    private static partial SafeFileHandle CreateFileW(string name, uint access, uint share, nint security, uint creation, uint flags, nint template);
+    private static partial nint CreateFileW(string name, uint access, uint share, nint security, uint creation, uint flags, nint template);
 }

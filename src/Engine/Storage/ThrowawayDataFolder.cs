@@ -11,14 +11,9 @@ public sealed class ThrowawayDataFolder : IDisposable
 
     public string Path { get; }
 
-    /// <exception cref="IOException">The temp folder cannot take a new folder.</exception>
-    public static ThrowawayDataFolder Create() => new(Directory.CreateTempSubdirectory("snapfruit-run-").FullName);
+    /// <exception cref="IOException">The temp folder cannot take a new folder (the message names it).</exception>
+    public static ThrowawayDataFolder Create() => new(DataFiles.CreateTempFolder("snapfruit-run-"));
 
     /// <summary>Deletes the folder; one that cannot be deleted (already gone, in use) is left.</summary>
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => DataFiles.TryDeleteFolder(Path);
 }
