@@ -6,7 +6,7 @@ namespace Snapfruit.SkipSummary;
 
 /// <summary>
 /// Ends a test run with one line of the tests skipped and why, grouped by reason, e.g.
-/// "Skipped 46 of 254 tests in Snapfruit.Desktop.Tests.dll: 45 "needs an X display (...)", 1 "..."". The console
+/// "Skipped 49 of 296 tests in Snapfruit.Desktop.Tests.dll: 48 "needs an X display (...)", 1 "..."". The console
 /// logger names skipped tests but shows their reasons only at a higher verbosity. A run with nothing
 /// skipped prints nothing.
 /// </summary>
