@@ -130,7 +130,7 @@ public sealed partial class HostFaultTests
         string host = Path.Combine(AppContext.BaseDirectory, "Snapfruit.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
         string command = $"'{dotnet}' '{host}' --headless --frames 5 --stats --data-dir '{data.Path}' {redirect}; echo \"exit $?\" >&3";
-        var start = new ProcessStartInfo("bash", ["-c", $"exec 3>&1; {command}"]) { RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("bash", ["-c", $"exec 3>&1; {command}"]) { RedirectStandardOutput = true, UseShellExecute = false }.WithoutDiagnostics();
 
         using Process shell = Process.Start(start)!;
         string said = shell.StandardOutput.ReadToEnd();

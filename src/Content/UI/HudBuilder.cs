@@ -42,7 +42,7 @@ public static class HudBuilder
         SceneObject prompt = Element(scene, start, "Prompt", new Vector2(0.5f, PromptAnchorY), new Vector2(0.5f, 0.5f), PromptSize, Vector2.Zero);
         Panel(prompt, PromptColor, rounded: true);
         SceneObject promptText = Element(scene, prompt, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), PromptSize, Vector2.Zero);
-        Text(promptText, "TAP TO START", PromptFontSize, PromptTextColor);
+        Text(promptText, "CLICK TO START", PromptFontSize, PromptTextColor);
 
         // Tutorial panel: a card near the bottom; the level stays visible above it.
         SceneObject tutorial = Stretch(scene, canvasObject, "TutorialPanel");

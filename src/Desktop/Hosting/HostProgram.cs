@@ -31,8 +31,12 @@ public static class HostProgram
             return Failure;
         }
 
+        // The bot plays to show or check the levels, not for the player: without --data-dir its wins and
+        // saves go to a folder of its own, deleted at exit.
+        using ThrowawayDataFolder? throwaway = options.Autoplay && options.DataDirectory == null ? TryThrowaway(error) : null;
+        if (options.Autoplay && options.DataDirectory == null && throwaway == null) return Failure;
         // One copy of the game per data folder: a second one would overwrite the first one's progress.
-        string dataDir = Path.GetFullPath(options.DataDirectory ?? DataFolder.Resolve());
+        string dataDir = Path.GetFullPath(options.DataDirectory ?? throwaway?.Path ?? DataFolder.Resolve());
         using DataFolderLock? folderLock = DataFolderLock.TryAcquire(dataDir, out bool inUse, out string? lockProblem);
         if (inUse)
         {
@@ -61,7 +65,19 @@ public static class HostProgram
         }
         using (context)
         {
+            if (throwaway != null)
+                context.Log.Info($"--autoplay: playing on a throwaway data folder ({dataDir}, deleted at exit), so the player's own progress stays as it was; --data-dir DIR keeps the run's files");
             return Play(context, options, frameTime, output, error, built);
+        }
+    }
+
+    private static ThrowawayDataFolder? TryThrowaway(TextWriter error)
+    {
+        try { return ThrowawayDataFolder.Create(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: --autoplay: no throwaway data folder can be made in the temp folder ({Printable.Escape(e.Message)}); give one with --data-dir DIR");
+            return null;
         }
     }
 

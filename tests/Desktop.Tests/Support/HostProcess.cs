@@ -47,7 +47,7 @@ public static class HostProcess
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
-        };
+        }.WithoutDiagnostics();
         start.ArgumentList.Add(host);
         foreach (string a in args) start.ArgumentList.Add(a);
         if (environment != null)
