@@ -65,7 +65,7 @@ public static class Program
         }
         if (args.Contains("--hordes"))
         {
-            AutoplayLevelBench.Hordes(report);
+            HordeBench.Run(report);
             report.Summary();
             return 0;
         }

@@ -17,8 +17,6 @@ namespace Snapfruit.Bench.Headless;
 public static class AutoplayLevelBench
 {
     private const int MeasuredLevels = 4;
-    private const int MeasuredHordeLevels = 2;
-    private static readonly int[] HordeSizes = [12, 24, 48];
     private const int FrameCapPerLevel = 60 * 120;
 
     public static void Run(Report report)
@@ -34,47 +32,12 @@ public static class AutoplayLevelBench
             LevelFile largest = run.LargestShippedLevel();
             Measure(report, run, largest.Level, $"largest shipped level ({largest.FileName}, {largest.Level.items.Count} items)", "3s", 0, MeasuredLevels);
         }
-        Hordes(report);
-    }
-
-    /// <summary>
-    /// Crowds of 12, 24 and 48 enemies walking at the player at once, each written like the crowd level
-    /// (the larger ones in a scene built with enemy slots to spare), and how the frame grows with them.
-    /// </summary>
-    public static void Hordes(Report report)
-    {
-        report.Section($"3h. Hordes: the crowd level with 12, 24 and 48 enemies walking at once ({MeasuredHordeLevels} measured playthroughs each)");
-        var rows = new List<(int Enemies, Measured M)>();
-        foreach (int n in HordeSizes)
-        {
-            using var run = new GameRun(probe: true, extraEnemySlots: CrowdLevel.ExtraSlotsFor(n));
-            SingleLevel level = CrowdLevel.Arrange(run.Scene, n);
-            rows.Add((n, Measure(report, run, level, $"horde of {n} ({level.levelName})", null, n, MeasuredHordeLevels)));
-        }
-        report.Line("enemies walking | frames | mean ms | median ms | p99 ms | B per frame (those frames) | B per frame (whole levels)");
-        foreach (var (n, m) in rows)
-            report.Line($"{n,15} | {m.Walking.Count,6} | {Report.Ms(m.Walking.MeanMs),7} | {Report.Ms(m.Walking.MedianMs),9} | {Report.Ms(m.Walking.P99Ms),6} | {Report.Bytes(m.WalkingBytesPerFrame),26} | {Report.Bytes(m.BytesPerFrame)}");
-        Measured m12 = rows[0].M, m24 = rows[1].M, m48 = rows[2].M;
-        double growth = m12.Walking.Count > 0 && m48.Walking.Count > 0 ? m48.Walking.MeanMs / m12.Walking.MeanMs : double.NaN;
-        report.Line($"growth from 12 to 48 enemies: {Report.F(growth)} times the frame time for 4 times the enemies (linear: 4)");
-        report.Target("3h24", "horde of 24 walking, frame mean", Walked(m24), "< 1 ms", m24.Walking.Count > 0 && m24.Walking.MeanMs < 1.0);
-        report.Target("3h48", "horde of 48 walking, frame mean", Walked(m48), "< 2 ms", m48.Walking.Count > 0 && m48.Walking.MeanMs < 2.0);
-        report.Target("3hg", "horde growth, 12 to 48 walking", $"{Report.F(growth)} x", "<= 4 x (linear)", growth <= 4.0);
-        report.Info("3hb", "hordes, bytes per frame", string.Join(", ", rows.Select(r => $"{r.Enemies}: {Report.Bytes(r.M.BytesPerFrame)}")));
-    }
-
-    private static string Walked(Measured m) =>
-        m.Walking.Count > 0 ? $"{Report.Ms(m.Walking.MeanMs)} (p99 {Report.Ms(m.Walking.P99Ms)}, {m.Walking.Count} frames)" : "no frame had them all walking";
-
-    private sealed record Measured(Samples Walking, long WalkingBytes, long AllBytes, int Frames)
-    {
-        public double WalkingBytesPerFrame => Walking.Count == 0 ? 0 : (double)WalkingBytes / Walking.Count;
-        public double BytesPerFrame => Frames == 0 ? 0 : (double)AllBytes / Frames;
+        HordeBench.Run(report);
     }
 
     /// <param name="id">The targets' id; null prints the figures only.</param>
     /// <param name="crowdSize">Enemies that walk at once in a crowd level; 0 for a shipped level.</param>
-    private static Measured Measure(Report report, GameRun run, SingleLevel level, string title, string? id, int crowdSize, int measuredLevels)
+    private static void Measure(Report report, GameRun run, SingleLevel level, string title, string? id, int crowdSize, int measuredLevels)
     {
         bool crowd = crowdSize > 0;
         run.PlayOnly(level);
@@ -172,8 +135,7 @@ public static class AutoplayLevelBench
         if (run.ErrorLines > 0) report.Line($"error lines in the log: {run.ErrorLines}: {run.FirstErrors(3)}");
 
         double bytesPerFrame = (double)allBytes / all.Count;
-        var measured = new Measured(crowdFrames, crowdBytes, allBytes, all.Count);
-        if (id == null) return measured;
+        if (id == null) return;
         if (crowd)
         {
             bool engaged = crowdFrames.Count > 0;
@@ -187,11 +149,10 @@ public static class AutoplayLevelBench
             report.Target($"{id}a", "autoplay frame, largest shipped level, mean", $"{Report.Ms(all.MeanMs)} (p99 {Report.Ms(all.P99Ms)})", "< 1 ms", all.MeanMs < 1.0);
             report.Target($"{id}b", "autoplay frame, largest shipped level, bytes per frame", Report.Bytes(bytesPerFrame) + $" ({Report.Bytes((double)(allBytes - rebuildBytes) / Math.Max(1, all.Count - rebuildFrames.Count))} outside the {rebuildFrames.Count} rebuild frames)", "0 B", allBytes == 0);
         }
-        return measured;
     }
 
     /// <summary>What the physics layer has to look after: bodies, colliders and joints, and how many take part.</summary>
-    private static string Census(EngineContext context)
+    internal static string Census(EngineContext context)
     {
         int bodies = 0, bodiesLive = 0, dynamicLive = 0, colliders = 0, collidersLive = 0, triggersLive = 0, joints = 0, jointsLive = 0;
         foreach (Component c in context.Scene.AllComponents)
@@ -215,11 +176,11 @@ public static class AutoplayLevelBench
         return $"{bodies} rigid bodies in the scene, {bodiesLive} taking part ({dynamicLive} dynamic); {colliders} colliders, {collidersLive} taking part ({triggersLive} triggers); {joints} joints, {jointsLive} active; {context.Physics.BodyCount} simulation bodies";
     }
 
-    private static string PhaseTimes(long[] ticks, int frames) => string.Join("; ",
+    internal static string PhaseTimes(long[] ticks, int frames) => string.Join("; ",
         Enumerable.Range(0, ticks.Length).Where(i => ticks[i] > 0)
             .Select(i => $"{PhaseProbe.PhaseNames[i]} {Report.F(Samples.TicksToMs(ticks[i]) / Math.Max(1, frames), "0.0000")}"));
 
-    private static List<EnemyController> EnemiesOf(SingleLevel level, GameScene scene)
+    internal static List<EnemyController> EnemiesOf(SingleLevel level, GameScene scene)
     {
         var list = new List<EnemyController>();
         foreach (SingleLevel.SingleItem item in level.items)
@@ -228,7 +189,7 @@ public static class AutoplayLevelBench
         return list;
     }
 
-    private static int Walking(List<EnemyController> enemies)
+    internal static int Walking(List<EnemyController> enemies)
     {
         int n = 0;
         for (int i = 0; i < enemies.Count; i++)

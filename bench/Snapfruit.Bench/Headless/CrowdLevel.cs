@@ -16,10 +16,11 @@ namespace Snapfruit.Bench.Headless;
 /// shipped file. Route: the start pad, stage 0 with no enemies (the player walks there at the first
 /// tap), stage 1, the end, whose twelve enemies start walking when the player reaches stage 0.
 ///
-/// Hordes are written the same way with more enemies (<see cref="Arrange(GameScene, int)"/>): after the
-/// twelve, the slots of stage points 2 to 4 and 7 (unused by the route), then enemies the bench has the
-/// scene build beyond the stage points' own (<see cref="GameSceneOptions.ExtraEnemySlots"/>), in six
-/// files and as many ranks as they need.
+/// Hordes are written the same way (<see cref="ArrangeHorde"/>), all of them alike whatever their size,
+/// so that they differ only in the number of enemies: in six files and as many ranks as they need (a
+/// horde of 12 in two ranks), on the slots of the crowd's twelve, then those of stage points 2 to 4 and 7
+/// (unused by the route), then enemies the bench has the scene build beyond the stage points' own
+/// (<see cref="GameSceneOptions.ExtraEnemySlots"/>).
 /// </summary>
 public static class CrowdLevel
 {
@@ -29,9 +30,12 @@ public static class CrowdLevel
     /// <summary>Enemy slots a horde of <paramref name="enemies"/> takes beyond the authored scene's.</summary>
     public static int ExtraSlotsFor(int enemies) => Math.Max(0, enemies - FreeSlots().Length);
 
-    public static SingleLevel Arrange(GameScene scene) => Arrange(scene, Enemies);
+    public static SingleLevel Arrange(GameScene scene) => Arrange(scene, Enemies, horde: false);
 
-    public static SingleLevel Arrange(GameScene scene, int count)
+    /// <summary>A horde of <paramref name="count"/>: six files, as many ranks as they need.</summary>
+    public static SingleLevel ArrangeHorde(GameScene scene, int count) => Arrange(scene, count, horde: true);
+
+    private static SingleLevel Arrange(GameScene scene, int count, bool horde)
     {
         Stage[] stages = scene.Containers.Stages;
         Transform enemies = scene.Containers.Enemies;
@@ -46,8 +50,8 @@ public static class CrowdLevel
         foreach (int e in enemySlots)
             if (!slots.Contains(enemies.GetChild(e).SceneObject)) slots.Add(enemies.GetChild(e).SceneObject);
 
-        string name = count == Enemies ? FileName : $"bench-horde-{count}.json";
-        string json = Json(enemySlots.ToArray());
+        string name = horde ? $"bench-horde-{count}.json" : FileName;
+        string json = Json(enemySlots.ToArray(), horde);
         SingleLevel? level = LevelAssetLoader.Parse(name, json, LevelSceneShape.From(scene.LevelProcesser), out string? error);
         return level ?? throw new InvalidOperationException(error);
     }
@@ -56,16 +60,16 @@ public static class CrowdLevel
     private static int[] FreeSlots() =>
         [4, 5, 6, 7, .. Enumerable.Range(20, 8), .. Enumerable.Range(8, 12), .. Enumerable.Range(28, 4)];
 
-    private static string Json(int[] enemySlots)
+    private static string Json(int[] enemySlots, bool horde)
     {
         var items = new List<Item>();
         int count = enemySlots.Length;
         for (int i = 0; i < count; i++)
         {
-            // Twelve enemies in four files and three ranks, facing the player; larger hordes in six files.
-            (float x, float z) = count == Enemies
-                ? (-3f + 2f * (i % 4), 20f + 3f * (i / 4))
-                : (-4.5f + 1.8f * (i % 6), 19f + 2f * (i / 6));
+            // The crowd's twelve in four files and three ranks, facing the player; a horde in six files.
+            (float x, float z) = horde
+                ? (-4.5f + 1.8f * (i % 6), 19f + 2f * (i / 6))
+                : (-3f + 2f * (i % 4), 20f + 3f * (i / 4));
             items.Add(new Item("Enemies", enemySlots[i], ContainerType.Enemies, new Vector3(x, 0f, z), new Vector3(0f, 180f, 0f), EnemyType: i % 3, EnemyStage: 1));
         }
         items.Add(new Item("Points", 0, ContainerType.Points, new Vector3(0f, 1.25f, 10f), Vector3.Zero, Arrive: Stage.ArriveType.Linear, Enemies: []));
@@ -91,7 +95,7 @@ public static class CrowdLevel
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteString("levelName", count == Enemies ? "Bench crowd" : $"Bench horde of {count}");
+            w.WriteString("levelName", horde ? $"Bench horde of {count}" : "Bench crowd");
             w.WriteStartArray("items");
             foreach (Item item in items) item.Write(w);
             w.WriteEndArray();

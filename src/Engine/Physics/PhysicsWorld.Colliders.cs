@@ -209,8 +209,16 @@ public sealed partial class PhysicsWorld
     {
         Vector3 p = t.Position;
         Quaternion q = t.Rotation;
-        if (b.Position.ToNumerics() != p) b.Position = p.ToJitter();
-        if (b.Orientation.ToNumerics() != q) b.Orientation = q.ToJitter();
+        bool move = b.Position.ToNumerics() != p, turn = b.Orientation.ToNumerics() != q;
+        if (move && turn)
+        {
+            // The orientation written first, so that setting the position moves the body (its shapes'
+            // boxes, its place in the broadphase tree) once, not once for each.
+            b.Data.Orientation = q.ToJitter();
+            b.Position = p.ToJitter();
+        }
+        else if (move) b.Position = p.ToJitter();
+        else if (turn) b.Orientation = q.ToJitter();
     }
 
     /// <summary>The shape's placement relative to its body: the body's transform for an attached collider, its own otherwise.</summary>

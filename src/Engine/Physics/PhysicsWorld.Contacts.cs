@@ -24,8 +24,8 @@ public sealed partial class PhysicsWorld
     private readonly List<(ColliderBinding Trigger, ColliderBinding Other)> _triggerRecords = new(256);
     // Every trigger of a packed horde overlaps a crowd of parts: with 48 enemies, well over a thousand pairs.
     private const int TriggerOverlapsReserve = 2048;
-    private HashSet<long> _overlaps = new(TriggerOverlapsReserve);
-    private HashSet<long> _nextOverlaps = new(TriggerOverlapsReserve);
+    private HashSet<long> _overlaps = new(TriggerOverlapsReserve, PairKeyComparer.Instance);
+    private HashSet<long> _nextOverlaps = new(TriggerOverlapsReserve, PairKeyComparer.Instance);
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new(256);
     private readonly List<Component> _receivers = new();
     private readonly Collision _collision = new();
@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
                 long key = PairKey(trigger.Id, o.Id);
                 if (_nextOverlaps.Contains(key)) continue; // two triggers meet each other from both sides
                 JitterBody otherBody = other.RigidBody!;
-                if (!NarrowPhase.Overlap(shape, other, orientation, otherBody.Orientation, position, otherBody.Position)) continue;
+                if (!RoundShapeOverlap.Overlap(shape, other, orientation, otherBody.Orientation, position, otherBody.Position)) continue;
                 _nextOverlaps.Add(key);
                 if (!_overlaps.Contains(key)) _triggerRecords.Add((trigger, o));
             }
@@ -105,6 +105,21 @@ public sealed partial class PhysicsWorld
     }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>
+    /// Spreads pair keys over the set's buckets. A long's own hash folds its halves together (a ^ b),
+    /// and a trigger's pairs are mostly with the parts built just after it, whose ids are close to its
+    /// own: those fold to the same few values whatever the trigger, so every trigger of a crowd piled its
+    /// pairs into the same buckets and each look-up walked past the crowd's pairs.
+    /// </summary>
+    private sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
 
     /// <summary>
     /// Forgets the overlaps of a collider whose shape left the simulation, so its next overlap is new:

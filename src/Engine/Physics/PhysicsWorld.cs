@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -44,6 +45,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Rigidbody> _writeOrder = new(512);
+    // Where each depth's bodies start in the write order (counts first); grows with the deepest body.
+    private int[] _depthStarts = new int[32];
     private long _stepNumber;
     private bool _disposed;
 
@@ -273,16 +276,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void WriteBack()
     {
-        _writeOrder.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            Rigidbody rb = _bodies[i];
-            if (!rb.Participating || rb.SimulatedKinematic) continue;
-            rb.Depth = DepthOf(rb.Transform);
-            int at = _writeOrder.Count;
-            while (at > 0 && _writeOrder[at - 1].Depth > rb.Depth) at--;
-            _writeOrder.Insert(at, rb);
-        }
+        SortByDepth();
         // A sleeping body is written too when a parent's write moved its transform.
         for (int i = 0; i < _writeOrder.Count; i++)
         {
@@ -303,6 +297,37 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             ColliderBinding c = _colliders[i];
             if (c.HostRigidbody is { } host && host.WrittenStep == _stepNumber) c.SyncedVersion = c.Transform.WorldVersion;
+        }
+    }
+
+    /// <summary>
+    /// The dynamic bodies taking part, parents before children: by depth in the hierarchy, and in the
+    /// order they were added within one depth. A counting sort, one pass to count and one to place, so a
+    /// crowd of ragdolls costs in proportion to its bodies (inserting each in order walked back past every
+    /// deeper body of the crowd before it).
+    /// </summary>
+    private void SortByDepth()
+    {
+        Array.Clear(_depthStarts);
+        int count = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            if (!rb.Participating || rb.SimulatedKinematic) continue;
+            int depth = DepthOf(rb.Transform);
+            rb.Depth = depth;
+            if (depth + 1 >= _depthStarts.Length) Array.Resize(ref _depthStarts, Math.Max(2 * _depthStarts.Length, depth + 2));
+            _depthStarts[depth + 1]++;
+            count++;
+        }
+        for (int d = 1; d < _depthStarts.Length; d++) _depthStarts[d] += _depthStarts[d - 1];
+        CollectionsMarshal.SetCount(_writeOrder, count);
+        Span<Rigidbody> order = CollectionsMarshal.AsSpan(_writeOrder);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            if (!rb.Participating || rb.SimulatedKinematic) continue;
+            order[_depthStarts[rb.Depth]++] = rb;
         }
     }
 
