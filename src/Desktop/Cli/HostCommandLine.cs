@@ -18,6 +18,9 @@ public static class HostCommandLine
     public const int UsageError = 2;
     public const string ProgramName = "snapfruit";
 
+    /// <summary>The file name of <c>--audio-out</c> that means standard output.</summary>
+    public const string StandardOutputName = "-";
+
     public static HostOptions? Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
     {
         var size = new Option<WindowSize?>("--size")
@@ -70,7 +73,7 @@ public static class HostCommandLine
         var audioOut = new Option<string?>("--audio-out")
         {
             HelpName = "FILE",
-            Description = "write the sound to FILE as WAV (16-bit, 48 kHz, stereo) in game time, instead of the sound card; also headless",
+            Description = "write the sound to FILE as WAV (16-bit, 48 kHz, stereo) in game time, instead of the sound card; also headless; - is standard output",
         };
         var capture = new Option<string?>("--capture")
         {
@@ -114,6 +117,7 @@ public static class HostCommandLine
                 if (!HasValue(r, option)) continue;
                 string? path = r.GetValue(option);
                 if (string.IsNullOrWhiteSpace(path)) r.AddError($"{option.Name}: the {what} file name is empty");
+                else if (option != edit && FileNameProblem(path, option == screenshot ? ".png" : null) is string problem) r.AddError($"{option.Name}: {problem}");
             }
         });
 
@@ -136,7 +140,7 @@ public static class HostCommandLine
                 Seed = r.GetValue(seed),
                 Stats = r.GetValue(stats),
                 CapturePath = FullPathOrNull(r.GetValue(capture)),
-                AudioOutPath = FullPathOrNull(r.GetValue(audioOut)),
+                AudioOutPath = r.GetValue(audioOut) == StandardOutputName ? StandardOutputName : FullPathOrNull(r.GetValue(audioOut)),
                 EditPath = FullPathOrNull(r.GetValue(edit)),
             };
             return 0;
@@ -186,6 +190,18 @@ public static class HostCommandLine
             output.WriteLine(Version);
             return 0;
         }
+    }
+
+    /// <summary>Why a file to be written cannot have this name (a folder, or the wrong extension); null when it can.</summary>
+    private static string? FileNameProblem(string path, string? extension)
+    {
+        string shown = Printable.Escape(path);
+        if (path == StandardOutputName && extension == null) return null;
+        if (path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar) || DataFiles.IsFolder(path))
+            return $"'{shown}' names a folder; give the name of a file to write in it";
+        if (extension != null && !path.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+            return $"'{shown}' needs a {extension} name: the picture is written as {extension[1..].ToUpperInvariant()}";
+        return null;
     }
 
     private static string? FullPathOrNull(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);

@@ -182,8 +182,16 @@ public sealed class HostLoop
 public sealed class StopRequest
 {
     private volatile bool _requested;
+    private volatile string? _reason;
 
     public bool IsRequested => _requested;
 
-    public void Request() => _requested = true;
+    /// <summary>What asked first: a signal's name ("SIGTERM"), "X error", or null for no reason given.</summary>
+    public string? Reason => _reason;
+
+    public void Request(string? reason = null)
+    {
+        if (!_requested) _reason = reason;
+        _requested = true;
+    }
 }

@@ -28,6 +28,11 @@ public static class HostProgram
             error.WriteLine($"{HostCommandLine.ProgramName}: no display ({why}): set DISPLAY to a running X server (e.g. xvfb-run -a) or use --headless");
             return Failure;
         }
+        if (!options.Headless && !OpenGlCheck.CanMakeContext(out string noGl))
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: no OpenGL 3.3 window ({noGl}): the game needs OpenGL 3.3; update the graphics driver, or use --headless");
+            return Failure;
+        }
 
         // One copy of the game per data folder: a second one would overwrite the first one's progress.
         string dataDir = Path.GetFullPath(options.DataDirectory ?? DataFolder.Resolve());
@@ -61,12 +66,10 @@ public static class HostProgram
 
     private static int Play(EngineContext context, HostOptions options, SteppedTimeProvider? frameTime, TextWriter output, TextWriter error)
     {
-        // Ctrl+C and SIGTERM end the run like closing the window: the game still quits and saves.
+        // Ctrl+C, SIGTERM, a closed terminal and the other signals that would end the process at once
+        // end the run like closing the window: the game still quits and saves.
         var stop = new StopRequest();
-        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Request(); });
-        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Request(); });
-        // The terminal closing (SIGHUP) would otherwise end the process at once, skipping the quit save.
-        using PosixSignalRegistration hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; stop.Request(); });
+        using var signals = new QuitSignals(stop);
 
         string dataDir = context.DataDirectory!;
         if (options.ResetProgress)
@@ -99,6 +102,26 @@ public static class HostProgram
         context.Log.Info(options.Headless
             ? $"snapfruit: headless run, {size}, data folder {dataDir}"
             : $"snapfruit: window {size}{(fullscreen ? ", fullscreen" : "")}, data folder {dataDir}");
+
+        // The sound file opens first: when it is standard output itself, every line meant for standard
+        // output (the level lines, the screenshot path, the stats) goes to standard error instead.
+        WavFileOutput? wav = null;
+        if (options.AudioOutPath != null)
+        {
+            try
+            {
+                bool isStandardOutput = options.AudioOutPath == HostCommandLine.StandardOutputName;
+                wav = isStandardOutput ? WavFileOutput.ToStandardOutput(context.Log) : WavFileOutput.Open(options.AudioOutPath, context.Log, out isStandardOutput);
+                if (isStandardOutput) output = error;
+                context.Log.Info($"sound: writing to {Printable.Escape(wav.Path)} (WAV, 16-bit, 48 kHz, stereo, in game time)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"{HostCommandLine.ProgramName}: --audio-out: {Printable.Escape(options.AudioOutPath)} cannot be written: {Printable.Escape(e.Message)}");
+                return Failure;
+            }
+        }
+        using WavFileOutput? wavFile = wav;
 
         DesktopPlatform.Install(context);
         BuiltGame game;
@@ -140,19 +163,12 @@ public static class HostProgram
             error.WriteLine($"{HostCommandLine.ProgramName}: the window could not be set up: {Printable.Escape(e.Message)}");
             return Failure;
         }
-        IAudioOutput? audio;
-        try
-        {
-            audio = OpenAudio(options, context.Log);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            surface.Dispose();
-            error.WriteLine($"{HostCommandLine.ProgramName}: --audio-out: {Printable.Escape(e.Message)}");
-            return Failure;
-        }
+        // With a window and no sound file, the sound card (or nothing, said in one log line, when there
+        // is none); a headless run without --audio-out has no sound at all.
+        IAudioOutput? audio = wav != null ? wav : options.Headless ? null : RaylibAudioOutput.TryOpen(context.Log);
         AudioMixer.Of(context).Output = audio;
         int result = 0;
+        if (!options.Headless) WatchTheXConnection(context, audio, stop, error);
         using (surface)
         using (audio)
         {
@@ -173,33 +189,41 @@ public static class HostProgram
             }
             if (options.CapturePath != null && !WriteCapture(game, options.CapturePath, context.Log, error))
                 result = Failure;
-            context.Quit();
-            AudioMixer.Of(context).Output = null;
-            audio?.Dispose(); // the WAV file is complete only once closed
-            if (audio is WavFileOutput { Error: string why })
-            {
-                error.WriteLine($"{HostCommandLine.ProgramName}: --audio-out: {options.AudioOutPath} is incomplete: {why}");
-                result = Failure;
-            }
+            // A sound file that stopped early (a full disk, a reader gone) said so when it stopped; play went on.
+            if (!QuitAndSave(context, audio)) result = Failure;
         }
+        XConnectionWatch.Stop();
         if (stats != null) output.WriteLine(stats.Summary());
         return result;
     }
 
-    /// <summary>
-    /// The WAV file of <c>--audio-out</c>; else, with a window, the sound card (or nothing, said in one log
-    /// line, when there is none); a headless run without <c>--audio-out</c> has no sound at all.
-    /// </summary>
-    private static IAudioOutput? OpenAudio(HostOptions options, Log log)
+    /// <summary>The game's quit and its save, then the sound file's last header; false when the save failed (its line is logged).</summary>
+    private static bool QuitAndSave(EngineContext context, IAudioOutput? audio)
     {
-        if (options.AudioOutPath != null)
-        {
-            var wav = new WavFileOutput(options.AudioOutPath, log);
-            log.Info($"sound: writing to {options.AudioOutPath} (WAV, 16-bit, 48 kHz, stereo, in game time)");
-            return wav;
-        }
-        return options.Headless ? null : RaylibAudioOutput.TryOpen(log);
+        context.Quit();
+        AudioMixer.Of(context).Output = null;
+        audio?.Dispose(); // the WAV file is complete only once closed
+        return !context.Prefs.HasUnsavedChanges;
     }
+
+    /// <summary>
+    /// A lost X connection ends the process from within Xlib: the quit save is made first, there, with
+    /// one line saying what happened. An X error (the window destroyed under the game) stops the run.
+    /// </summary>
+    private static void WatchTheXConnection(EngineContext context, IAudioOutput? audio, StopRequest stop, TextWriter error) =>
+        XConnectionWatch.Start(
+            lost: () =>
+            {
+                bool saved = QuitAndSave(context, audio);
+                error.WriteLine($"{HostCommandLine.ProgramName}: the connection to the X display was lost; {(saved ? "the game quit and saved" : "the game quit, but its progress could not be saved")}");
+                error.Flush();
+                context.Dispose(); // closes the log file
+            },
+            failed: code =>
+            {
+                context.Log.Error($"the window failed (X error {code}); the game quits and saves");
+                stop.Request("X error");
+            });
 
     private static bool WriteCapture(BuiltGame game, string path, Log log, TextWriter error)
     {

@@ -37,9 +37,10 @@ public sealed class RaylibWindow : IFrameSurface
     public RaylibWindow(int width, int height, TimeProvider time, Log log, bool fullscreen = false, GameIcon.Pixels? icon = null)
     {
         _time = time;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.RouteTo(log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, Title);
+        NativeCaptureKeys.OpenWindow(() => Raylib.InitWindow(width, height, Title));
+        if (NativeCaptureKeys.Folder is string nowhere) RaylibLog.DropLinesAbout(nowhere);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open its window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         FitMonitor(log);
@@ -53,6 +54,7 @@ public sealed class RaylibWindow : IFrameSurface
         catch
         {
             Raylib.CloseWindow();
+            RaylibLog.Stop();
             throw;
         }
         _overlay = new DebugOverlayRenderer(log, width, height);
@@ -219,5 +221,6 @@ public sealed class RaylibWindow : IFrameSurface
         _overlay.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
+        RaylibLog.Stop();
     }
 }

@@ -29,7 +29,7 @@ public readonly record struct FileRead(FileReadStatus Status, byte[]? Bytes, str
 /// appended files are opened without following links. Nothing here throws for what it finds on disk
 /// when reading; writers throw <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
 /// </summary>
-public static class DataFiles
+public static partial class DataFiles
 {
     /// <summary>Reads a regular file of at most <paramref name="limit"/> bytes.</summary>
     public static FileRead Read(string path, int limit)
