@@ -49,6 +49,24 @@ public class CommandLineTests
         Assert.Equal("", output);
     }
 
+    [Theory]
+    [InlineData("--headless --audio-out .", "--audio-out", "a folder")]
+    [InlineData("--headless --capture .", "--capture", "a folder")]
+    [InlineData("--headless --capture captures/", "--capture", "a folder")]
+    [InlineData("--screenshot .", "--screenshot", "a folder")]
+    [InlineData("--screenshot last", "--screenshot", "needs a .png name")]
+    [InlineData("--screenshot last.jpg", "--screenshot", "needs a .png name")]
+    public void A_file_to_write_named_as_a_folder_or_without_its_kind_is_a_mistake_that_says_what_is_wrong(string commandLine, string named, string said)
+    {
+        (int code, string output, string[] errLines) = Run(commandLine);
+
+        Assert.Equal(HostCommandLine.UsageError, code);
+        string line = Assert.Single(errLines);
+        Assert.StartsWith($"snapfruit: {named}: ", line);
+        Assert.Contains(said, line);
+        Assert.Equal("", output);
+    }
+
     [Fact]
     public void Version_PrintsTheSolutionsOneVersionNumber_AndNothingElse()
     {
