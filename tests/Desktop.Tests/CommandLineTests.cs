@@ -50,12 +50,12 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--headless --audio-out .", "--audio-out", "a folder")]
-    [InlineData("--headless --capture .", "--capture", "a folder")]
-    [InlineData("--headless --capture captures/", "--capture", "a folder")]
-    [InlineData("--screenshot .", "--screenshot", "a folder")]
-    [InlineData("--screenshot last", "--screenshot", "needs a .png name")]
-    [InlineData("--screenshot last.jpg", "--screenshot", "needs a .png name")]
+    [InlineData("--headless --frames 1 --audio-out .", "--audio-out", "a folder")]
+    [InlineData("--headless --frames 1 --capture .", "--capture", "a folder")]
+    [InlineData("--headless --frames 1 --capture captures/", "--capture", "a folder")]
+    [InlineData("--frames 1 --screenshot .", "--screenshot", "a folder")]
+    [InlineData("--frames 1 --screenshot last", "--screenshot", "needs a .png name")]
+    [InlineData("--frames 1 --screenshot last.jpg", "--screenshot", "needs a .png name")]
     public void A_file_to_write_named_as_a_folder_or_without_its_kind_is_a_mistake_that_says_what_is_wrong(string commandLine, string named, string said)
     {
         (int code, string output, string[] errLines) = Run(commandLine);
