@@ -21,7 +21,7 @@ public static class FeelStrips
 {
     private const int Width = 540, Height = 960;
     private static readonly float[] BurstTimes = [0.1f, 0.75f, 1.17f, 1.24f, 1.4f, 1.75f, 2.6f, 4.6f];
-    private static readonly float[] EndTimes = [0.05f, 0.35f, 0.6f, 0.95f, 1.2f];
+    private static readonly float[] EndTimes = [0.05f, 0.35f, 0.6f, 0.95f, 1.2f, 2.2f];
 
     public static void Run(string directory)
     {
@@ -38,6 +38,7 @@ public static class FeelStrips
             Burst(window, frames, Path.Combine(directory, "burst-limb.png"), 1, bodyParts.SagKol3);
             LevelEnd(window, frames, Path.Combine(directory, "level-win.png"), won: true);
             LevelEnd(window, frames, Path.Combine(directory, "level-loss.png"), won: false);
+            ShowStrips.Run(window, directory, frames);
         }
         finally
         {
@@ -127,8 +128,11 @@ public static class FeelStrips
     private static void LevelEnd(RaylibWindow window, string frames, string output, bool won)
     {
         using GameRun run = Stage();
-        // The player has tapped: the start panel is down, as it is in play.
-        run.Scene.UIManager.StartPanel.SetActive(false);
+        // The player's first click starts the level (and the count of its result) as in play.
+        run.Context.Input.PointerDown(new Vector2(Width / 2f, 40));
+        for (int i = 0; i < 6; i++) run.Step();
+        run.Context.Input.PointerUp(new Vector2(Width / 2f, 40));
+        for (int i = 0; i < 30; i++) run.Step();
         if (won) run.Scene.EndGameManager.Success();
         else run.Scene.EndGameManager.Fail();
         float time = 0f;

@@ -16,6 +16,9 @@ public sealed class LevelLoadResult
 {
     public List<LevelFile> Levels { get; } = new();
     public List<string> Errors { get; } = new();
+
+    /// <summary>The par of each level by file name, from the folder's <see cref="ParTable"/> (empty without one).</summary>
+    public Dictionary<string, LevelPar> Pars { get; set; } = new(StringComparer.Ordinal);
 }
 
 /// <summary>No level asset could be loaded; the game cannot run. The host ends with exit code 1.</summary>
@@ -63,8 +66,10 @@ public static class LevelAssetLoader
             return result;
         }
         Array.Sort(files, StringComparer.Ordinal);
+        result.Pars = ParTable.Load(directory, log);
         foreach (string path in files)
         {
+            if (Path.GetFileName(path) == ParTable.FileName) continue; // the pars of the levels, no level
             string fileName = Printable.Escape(Path.GetFileName(path));
             string? text = ReadLevelText(path, fileName, out string? unreadable);
             if (text == null)
