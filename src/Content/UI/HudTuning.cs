@@ -26,7 +26,7 @@ public static class HudTuning
     public const float PromptAnchorY = 0.3f;
     public static readonly Vector2 PromptSize = new(880, 190);
     public const float PromptFontSize = 92;
-    public static readonly Color PromptColor = new(255, 92, 120, 235);
+    public static readonly Color PromptColor = new(214, 40, 84, 240);
     public static readonly Color PromptTextColor = new(255, 255, 255);
 
     public const string MousePrompt = "CLICK TO START";
