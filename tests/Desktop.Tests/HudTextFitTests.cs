@@ -41,6 +41,10 @@ public sealed class HudTextFitTests
             yield return new Words($"card line {i + 1}", s.Hud.TutorialTexts[i], [HudTuning.MouseTutorialLines[i], HudTuning.TouchTutorialLines[i]], card, HudTuning.CardColor);
         yield return new Words("prompt", s.Hud.PromptText, [HudTuning.MousePrompt, HudTuning.TouchPrompt], Rect(s.Hud.PromptButton.SceneObject), HudTuning.PromptColor);
         yield return new Words("caption", s.Hud.Caption, ["LEVEL 1000000"], s.Hud.Caption.RectTransform!, HudTuning.CaptionBackColor);
+        Transform pause = HudBuilder.PauseCard(s.PauseMenu.overlay);
+        for (int i = 0; i < pause.ChildCount; i++)
+            if (pause.GetChild(i).SceneObject.GetComponent<UIButton>() is UIButton b && b.SceneObject.GetComponent<UIText>() is UIText label)
+                yield return new Words($"pause {b.SceneObject.Name}", label, [label.Text.Replace("ON", "OFF", StringComparison.Ordinal)], Rect(b.SceneObject), ButtonLook.RestColor);
         yield return new Words("progress", s.Progress.leftText, ["4" + ProgressRow.LeftWord, ProgressRow.ClearText], Rect(s.Progress.row), HudTuning.ProgressBackColor);
     }
 

@@ -6,7 +6,7 @@ using Snapfruit.Game;
 namespace Snapfruit.Content;
 
 /// <summary>
-/// Esc pauses the game (time scale 0) behind a small overlay with Resume, Vibration on/off, Sound
+/// Esc pauses the game (time scale 0) behind a small overlay with Resume, Screen shake on/off (the stored vibration switch), Sound
 /// on/off, Music on/off, Restart level and Quit; Esc again or Resume goes back to the game. The overlay takes every click, so a
 /// click on it never reaches the gun.
 /// </summary>
@@ -17,6 +17,10 @@ public sealed class PauseMenu : Component
     public UIText soundLabel = null!;
     public UIText musicLabel = null!;
     public GameSounds sounds = null!;
+
+    /// <summary>The stored vibration switch: on a desktop what it turns on and off is the camera's shake.</summary>
+    public const string ShakeOn = "SCREEN SHAKE: ON";
+    public const string ShakeOff = "SCREEN SHAKE: OFF";
 
     private float _timeScaleBeforePause = 1f;
 
@@ -98,5 +102,5 @@ public sealed class PauseMenu : Component
         musicLabel.Text = sounds.MusicOpen ? "MUSIC: ON" : "MUSIC: OFF";
     }
 
-    private void ShowVibration() => vibrationLabel.Text = DataModel.IsVibrationOpen ? "VIBRATION: ON" : "VIBRATION: OFF";
+    private void ShowVibration() => vibrationLabel.Text = DataModel.IsVibrationOpen ? ShakeOn : ShakeOff;
 }
