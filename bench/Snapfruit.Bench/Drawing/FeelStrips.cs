@@ -12,7 +12,7 @@ namespace Snapfruit.Bench.Drawing;
 /// <summary>
 /// Screenshot strips of the game's effects, drawn by the host's own window at 540×960 from the real
 /// scene: a burst of each head kind and of a limb (frames cropped around the enemy at the window's own
-/// pixels: what a player sees), a win and a loss (whole frames at half size). The bands are put on a
+/// pixels: what a player sees) and a win (whole frames at half size); the loss is <see cref="ShowStrips"/>'s. The bands are put on a
 /// part as a band contact does (ring set, count, three rings, the hit's spark), so the squeeze, the
 /// burst and its effects are the game's own. The scene is the first level's start, with an enemy of
 /// each head kind moved up close.
@@ -37,7 +37,6 @@ public static class FeelStrips
                 Burst(window, frames, Path.Combine(directory, $"burst-{kinds[kind]}.png"), kind, bodyParts.Head);
             Burst(window, frames, Path.Combine(directory, "burst-limb.png"), 1, bodyParts.SagKol3);
             LevelEnd(window, frames, Path.Combine(directory, "level-win.png"), won: true);
-            LevelEnd(window, frames, Path.Combine(directory, "level-loss.png"), won: false);
             ShowStrips.Run(window, directory, frames);
         }
         finally

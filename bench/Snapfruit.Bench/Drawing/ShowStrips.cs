@@ -22,6 +22,7 @@ public static class ShowStrips
     public static void Run(RaylibWindow window, string directory, string frames)
     {
         Result(window, frames, Path.Combine(directory, "result-card.png"));
+        Loss(window, frames, Path.Combine(directory, "level-loss.png"));
         Progress(window, frames, Path.Combine(directory, "progress.png"));
         Title(window, frames, Path.Combine(directory, "title.png"));
         Onboarding(window, frames, Path.Combine(directory, "onboarding.png"));
@@ -75,6 +76,40 @@ public static class ShowStrips
             shots.Add(Shot(window, run, frames, $"r{shots.Count}"));
         }
         Compose(shots, output, new Rectangle(0, 0, Width, Height), 0.5f);
+    }
+
+    /// <summary>The first level started and left alone: the enemy walks up and punches, the screen tints, the words say TRY AGAIN.</summary>
+    private static void Loss(RaylibWindow window, string frames, string output)
+    {
+        using var run = new GameRun(Width, Height);
+        StepSeconds(run, 0.3f);
+        Click(run, new Vector2(Width / 2f, 20));
+        bool reached = false;
+        var reach = new ReachWatch(run.Context, () => reached = true);
+        StepUntil(run, () => reached);
+        var shots = new List<string>();
+        float[] at = [0f, 0.2f, 0.45f, 0.8f, 1.3f];
+        float t = 0f;
+        foreach (float a in at)
+        {
+            StepSeconds(run, a - t);
+            t = a;
+            shots.Add(Shot(window, run, frames, $"x{shots.Count}"));
+        }
+        Compose(shots, output, new Rectangle(0, 0, Width, Height), 0.5f);
+    }
+
+    private sealed class ReachWatch : IListener<EnemyReachedPlayer>
+    {
+        private readonly Action _reached;
+
+        public ReachWatch(EngineContext context, Action reached)
+        {
+            _reached = reached;
+            context.PlayEvents.Listen<EnemyReachedPlayer>(this);
+        }
+
+        public void Handle(in EnemyReachedPlayer e) => _reached();
     }
 
     /// <summary>A level of several stops played by the bot: the row of stops and the enemies left, at moments along the way.</summary>
@@ -171,6 +206,7 @@ public static class ShowStrips
         {
             Raylib.SetWindowSize(w, h);
             using var run = new GameRun(w, h);
+            for (int i = 0; i < 5; i++) window.Present(run.Context, null, null); // the window takes its new size
             StepSeconds(run, 0.5f);
             shots.Add(Shot(window, run, frames, $"l{w}a"));
             run.StartBot();

@@ -116,10 +116,11 @@ public static class HudTuning
         (Device.Landscape, 0.42f, new Vector2(0, -20)),
     ];
 
+    /// <summary>On landscape screens the wordmark stands to the left of the route, off the enemies along it.</summary>
     public static readonly ImmutableArray<(Device, float, Vector2?)> TitleFraming =
     [
         (Device.IPad, 0.75f, new Vector2(0, -40)), (Device.Iphone8, 1f, null), (Device.IphoneX, 1.05f, null),
-        (Device.Landscape, 0.5f, null),
+        (Device.Landscape, 0.4f, new Vector2(-322, -60)),
     ];
 
     public static readonly ImmutableArray<(Device, float, Vector2?)> PromptFraming =

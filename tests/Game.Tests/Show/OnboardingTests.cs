@@ -157,3 +157,55 @@ public sealed class OnboardingTests
         Assert.Equal(0, DataModel.CurrentLevel);
     }
 }
+
+/// <summary>The title's wordmark in landscape windows, against the figures of the shipped levels' start views.</summary>
+[Collection("engine")]
+public sealed class LandscapeTitleTests
+{
+    /// <summary>An enemy's rectangle on the screen: its meshes' boxes as the main camera shows them.</summary>
+    private static Rect? EnemyRect(TestScene t, EnemyController enemy)
+    {
+        Camera camera = t.Scene.MainCamera;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (MeshRenderer r in enemy.SceneObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.IsVisible) continue;
+            Bounds b = r.Mesh!.Bounds;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? b.Min.X : b.Max.X, (c & 2) == 0 ? b.Min.Y : b.Max.Y, (c & 4) == 0 ? b.Min.Z : b.Max.Z);
+                Vector3 p = camera.WorldToScreenPoint(Vector3.Transform(corner, r.DrawMatrix));
+                if (p.Z <= 0) return null;
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        }
+        return min.X < max.X ? Rect.FromCorners(min, max) : null;
+    }
+
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void In_a_landscape_window_the_wordmark_stays_off_the_figures_of_every_start_view(int width, int height)
+    {
+        using var t = new TestScene(RepoPaths.LevelsDirectory, width, height).Start();
+        var faults = new List<string>();
+        for (int level = 0; level < t.Scene.LevelFiles.Levels.Count; level++)
+        {
+            DataModel.CurrentLevel = level;
+            t.Scene.LevelManager.LoadLevel();
+            t.Run(0.3);
+            Rect title = t.Scene.Hud.StartTitle.ComputeScreenRect(t.Context.Screen);
+            for (int i = 0; i < t.Scene.Containers.Enemies.ChildCount; i++)
+            {
+                EnemyController? enemy = t.Scene.Containers.Enemies.GetChild(i).SceneObject.GetComponent<EnemyController>();
+                if (enemy == null || !enemy.SceneObject.ActiveInHierarchy) continue;
+                if (EnemyRect(t, enemy) is Rect r && r.X < title.Right && title.X < r.Right && r.Y < title.Bottom && title.Y < r.Bottom)
+                    faults.Add($"{t.ShownFile}: the wordmark {title} over {enemy.SceneObject.Name} {r}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
