@@ -18,10 +18,6 @@ public sealed class PauseMenu : Component
     public UIText musicLabel = null!;
     public GameSounds sounds = null!;
 
-    /// <summary>The stored vibration switch: on a desktop what it turns on and off is the camera's shake.</summary>
-    public const string ShakeOn = "SCREEN SHAKE: ON";
-    public const string ShakeOff = "SCREEN SHAKE: OFF";
-
     private float _timeScaleBeforePause = 1f;
 
     public bool IsPaused => overlay.ActiveSelf;
@@ -102,5 +98,8 @@ public sealed class PauseMenu : Component
         musicLabel.Text = sounds.MusicOpen ? "MUSIC: ON" : "MUSIC: OFF";
     }
 
-    private void ShowVibration() => vibrationLabel.Text = DataModel.IsVibrationOpen ? ShakeOn : ShakeOff;
+    // On a desktop the stored vibration switch is the camera shake, and says so.
+    private void ShowVibration() => vibrationLabel.Text = DataModel.IsVibrationOpen ? ShakeOnText : ShakeOffText;
+
+    public const string ShakeOnText = "SCREEN SHAKE: ON", ShakeOffText = "SCREEN SHAKE: OFF";
 }

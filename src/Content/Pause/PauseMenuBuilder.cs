@@ -40,7 +40,7 @@ public static class PauseMenuBuilder
         menu.sounds = sounds;
         float top = CardSize.Y / 2 - 270;
         Button(scene, card, "Resume", "RESUME", top, menu.Resume);
-        menu.vibrationLabel = Button(scene, card, "Vibration", PauseMenu.ShakeOn, top - ButtonGap, menu.ToggleVibration, () => OrvelSDK.DataModel.IsVibrationOpen);
+        menu.vibrationLabel = Button(scene, card, "Vibration", PauseMenu.ShakeOnText, top - ButtonGap, menu.ToggleVibration, () => OrvelSDK.DataModel.IsVibrationOpen);
         menu.soundLabel = Button(scene, card, "Sound", "SOUND: ON", top - 2 * ButtonGap, menu.ToggleSound, () => sounds.SoundOpen);
         menu.musicLabel = Button(scene, card, "Music", "MUSIC: ON", top - 3 * ButtonGap, menu.ToggleMusic, () => sounds.MusicOpen);
         Button(scene, card, "Restart", "RESTART LEVEL", top - 4 * ButtonGap, menu.RestartLevel);

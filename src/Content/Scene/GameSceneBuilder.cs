@@ -47,7 +47,10 @@ public static class GameSceneBuilder
 
         LevelEndShow levelEnd = LevelEndShow.Build(context, hud, uiManager);
         Onboarding onboarding = Onboarding.Attach(context, hud, uiManager, camera);
-        LevelLoadResult files = LevelAssetLoader.LoadRequired(options.LevelsDirectory, LevelSceneShape.From(processer), context.Log);
+        LevelSceneShape shape = LevelSceneShape.From(processer);
+        LevelLoadResult files = options.LevelTexts is { } texts
+            ? LevelAssetLoader.LoadRequired(texts, shape, context.Log)
+            : LevelAssetLoader.LoadRequired(options.LevelsDirectory ?? throw new ArgumentException("the scene needs a levels directory or level texts", nameof(options)), shape, context.Log);
         levelManager.levels = files.Levels.Select(l => l.Level).ToArray();
         // Drawn over the start panel and the banner, under the pause overlay.
         ResultCard result = ResultCard.Build(context, hud, files);
@@ -55,6 +58,9 @@ public static class GameSceneBuilder
         EffectPoolManager effectPool = player.Shooting.EffectPool;
         BurstDressing dressing = BurstDressing.Attach(context);
         HitReactions.Attach(context);
+        ImpactFeel.Attach(context);
+        Renderer gunRenderer = player.Shooting.Gun.GetComponent<MeshRenderer>()!;
+        GunFeel.Attach(context, player.Shooting.Gun, player.Shooting.Muzzle.Transform, gunRenderer, player.Shooting.Player.rollingAnimation.GetComponent<MeshRenderer>()!);
         FeelEffects effects = FeelEffects.Of(context);
         effectPool.Reset += effects.Clear;
 

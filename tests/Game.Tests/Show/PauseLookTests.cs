@@ -26,7 +26,7 @@ public sealed class PauseLookTests
         ButtonLook sound = Look(t, "Sound"), shake = Look(t, "Vibration");
         var at = sound.panel.RectTransform!.ComputeScreenRect(t.Context.Screen).Center;
         Assert.Equal((ButtonLook.State.Rest, ButtonLook.RestColor), (sound.Shown, sound.panel.Color));
-        Assert.Equal(PauseMenu.ShakeOn, t.Scene.PauseMenu.vibrationLabel.Text);
+        Assert.Equal(PauseMenu.ShakeOnText, t.Scene.PauseMenu.vibrationLabel.Text);
 
         t.Context.Input.PointerMove(at);
         t.Frame();
@@ -48,7 +48,7 @@ public sealed class PauseLookTests
 
         t.Scene.PauseMenu.ToggleVibration();
         t.Frame();
-        Assert.Equal(PauseMenu.ShakeOff, t.Scene.PauseMenu.vibrationLabel.Text);
+        Assert.Equal(PauseMenu.ShakeOffText, t.Scene.PauseMenu.vibrationLabel.Text);
         Assert.Equal(ButtonLook.OffColor, shake.panel.Color);
         Assert.False(DataModel.IsVibrationOpen);
     }
