@@ -46,7 +46,7 @@ public static class GameSceneBuilder
         uiManager.levelText = hud.Caption;
 
         LevelEndShow levelEnd = LevelEndShow.Build(context, hud, uiManager);
-        Onboarding onboarding = Onboarding.Attach(context, hud, uiManager, camera);
+        Onboarding onboarding = Onboarding.Attach(context, hud, camera);
         LevelSceneShape shape = LevelSceneShape.From(processer);
         LevelLoadResult files = options.LevelTexts is { } texts
             ? LevelAssetLoader.LoadRequired(texts, shape, context.Log)

@@ -16,7 +16,6 @@ namespace Snapfruit.Content;
 public sealed class Onboarding : Component, IListener<LevelRebuilt>, IListener<LevelStarted>, IListener<PlayerArrived>, IListener<EnemyDown>
 {
     public Hud hud = null!;
-    public UIManager ui = null!;
     public Camera camera = null!;
 
     private bool _waitingForTap = true;
@@ -29,11 +28,10 @@ public sealed class Onboarding : Component, IListener<LevelRebuilt>, IListener<L
     /// <summary>The enemy the pointer mark is at, while the card is up.</summary>
     public EnemyController? Target => _target;
 
-    public static Onboarding Attach(EngineContext context, Hud hud, UIManager ui, Camera camera)
+    public static Onboarding Attach(EngineContext context, Hud hud, Camera camera)
     {
         Onboarding o = hud.Canvas.SceneObject.AddComponent<Onboarding>();
         o.hud = hud;
-        o.ui = ui;
         o.camera = camera;
         context.PlayEvents.Listen<LevelRebuilt>(o);
         context.PlayEvents.Listen<LevelStarted>(o);
@@ -45,7 +43,7 @@ public sealed class Onboarding : Component, IListener<LevelRebuilt>, IListener<L
     void IListener<LevelRebuilt>.Handle(in LevelRebuilt e)
     {
         // At once, in the rebuild's own step: the start panel the end-game shows next finds no card over it.
-        ui.TutorialPanel.SetActive(false);
+        hud.TutorialPanel.SetActive(false);
         _target = null;
         _rebuilt = true;
     }
@@ -74,9 +72,9 @@ public sealed class Onboarding : Component, IListener<LevelRebuilt>, IListener<L
         if (_arrived || _enemyDown)
         {
             _arrived = _enemyDown = false;
-            _target = ui.TutorialPanel.ActiveSelf ? NearestStanding() : null;
+            _target = hud.TutorialPanel.ActiveSelf ? NearestStanding() : null;
         }
-        if (_target != null && !ui.TutorialPanel.ActiveSelf) _target = null;
+        if (_target != null && !hud.TutorialPanel.ActiveSelf) _target = null;
         hud.PointerMark.SceneObject.SetActive(_target != null);
         if (_target != null) PlaceMark(_target);
     }
