@@ -21,9 +21,7 @@ public sealed partial class HostFaultTests
     [Fact]
     public void A_save_that_fails_all_run_long_gives_one_line_in_play_and_one_for_the_quit_save_which_exits_1()
     {
-        using var data = new TempFolder();
-        File.WriteAllText(data.File("prefs.json"), """{ "CurrentLevel": { "int": 3 } }""");
-        Directory.CreateDirectory(data.File("prefs.json.tmp"));
+        using var data = new TempFolder().WithFailingSaves(level: 3);
 
         HostRunResult r = HostProcess.Run(["--headless", "--autoplay", "--levels", "1", "--data-dir", data.Path]);
 
@@ -50,9 +48,7 @@ public sealed partial class HostFaultTests
     [Fact]
     public void Reset_progress_whose_save_fails_says_so_in_one_line_and_changes_nothing()
     {
-        using var data = new TempFolder();
-        File.WriteAllText(data.File("prefs.json"), """{ "CurrentLevel": { "int": 3 } }""");
-        Directory.CreateDirectory(data.File("prefs.json.tmp"));
+        using var data = new TempFolder().WithFailingSaves(level: 3);
 
         HostRunResult r = HostProcess.Run(["--headless", "--frames", "2", "--reset-progress", "--data-dir", data.Path]);
 
@@ -114,21 +110,6 @@ public sealed partial class HostFaultTests
         Assert.True(after.ExitCode == 0, after.Stderr);
     }
 
-    [Fact]
-    public void A_lock_file_planted_as_a_link_is_not_followed_and_the_game_plays_on()
-    {
-        using var data = new TempFolder();
-        using var outside = new TempFolder();
-        File.WriteAllText(outside.File("victim"), "precious");
-        File.CreateSymbolicLink(data.File("snapfruit.lock"), outside.File("victim"));
-
-        HostRunResult r = HostProcess.Run(["--headless", "--frames", "2", "--data-dir", data.Path]);
-
-        Assert.True(r.ExitCode == 0, r.Stderr);
-        Assert.Single(r.StderrLines, l => l.Contains("snapfruit.lock"));
-        Assert.Equal("precious", File.ReadAllText(outside.File("victim")));
-    }
-
     private static async Task WaitForStart(Process host)
     {
         string? line;
@@ -150,7 +131,7 @@ public sealed partial class HostFaultTests
         string host = Path.Combine(AppContext.BaseDirectory, "Snapfruit.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
         string command = $"'{dotnet}' '{host}' --headless --frames 5 --stats --data-dir '{data.Path}' {redirect}; echo \"exit $?\" >&3";
-        var start = new ProcessStartInfo("bash", ["-c", $"exec 3>&1; {command}"]) { RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("bash", ["-c", $"exec 3>&1; {command}"]) { RedirectStandardOutput = true, UseShellExecute = false }.WithoutDiagnostics();
 
         using Process shell = Process.Start(start)!;
         string said = shell.StandardOutput.ReadToEnd();

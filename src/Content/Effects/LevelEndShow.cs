@@ -11,11 +11,12 @@ namespace Snapfruit.Content;
 /// "LEVEL COMPLETE" banner that pops in and the caption swelling in gold, which pops as the rebuild
 /// counts its number up to the next level (the confetti plays from the celebration effects); on a
 /// loss a red veil and a "TRY AGAIN" banner that shakes. The banner goes when the rebuilt level's
-/// start panel shows; the caption's number is the one the rebuild sets, when it sets it. It watches the end-game
-/// manager (a level end in progress, and whether it was a win) and changes nothing
-/// of the game: the timings stay the end-game manager's. Runs in game time, so a pause holds it.
+/// start panel shows; the caption's number is the one the rebuild sets, when it sets it. It begins at the
+/// level-ended event (won or lost, the end-game manager's word), goes at the level-rebuilt event, and
+/// changes nothing of the game: the timings stay the end-game manager's. Both events are taken up in the
+/// late phase of their frame. Runs in game time, so a pause holds it.
 /// </summary>
-public sealed class LevelEndShow : Component
+public sealed class LevelEndShow : Component, IListener<LevelEnded>, IListener<LevelRebuilt>
 {
     public const string WinText = "LEVEL COMPLETE";
     public const string LossText = "TRY AGAIN";
@@ -28,14 +29,18 @@ public sealed class LevelEndShow : Component
     private const float CountPopTime = 0.4f;
     private const float ShakeTime = 0.5f;
 
-    public EndGameManager endGame = null!;
     public UIManager ui = null!;
     public SceneObject banner = null!;
     public UIPanel bannerPanel = null!;
     public UIText bannerText = null!;
+    /// <summary>The loss's words stand on their own, without a panel: a dark copy under them keeps them readable.</summary>
+    public UIText bannerShadow = null!;
     public UIPanel veil = null!;
+    private RectTransform _bannerRect = null!;
 
-    private bool _ending;
+    private bool _endRaised;
+    private bool _wonRaised;
+    private bool _rebuiltRaised;
     private bool _showing;
     private bool _won;
     private float _countTime = -1f;
@@ -55,8 +60,9 @@ public sealed class LevelEndShow : Component
     /// <summary>Whether the level end being shown (or last shown) was a win.</summary>
     public bool Won => _won;
 
-    public static LevelEndShow Build(Scene scene, Hud hud, EndGameManager endGame, UIManager ui)
+    public static LevelEndShow Build(EngineContext context, Hud hud, UIManager ui)
     {
+        Scene scene = context.Scene;
         SceneObject canvas = hud.Canvas.SceneObject;
         SceneObject veilObject = scene.CreateObject("LevelEndVeil", canvas.Transform);
         RectTransform veilRect = veilObject.AddComponent<RectTransform>();
@@ -68,51 +74,70 @@ public sealed class LevelEndShow : Component
         veilObject.Transform.SetSiblingIndex(0);
         veilObject.SetActive(false);
 
+        // The holder is placed and framed per screen class; the panel in it pops and shakes.
         SceneObject banner = scene.CreateObject("LevelEndBanner", canvas.Transform);
-        RectTransform rect = banner.AddComponent<RectTransform>();
-        rect.SetAnchors(new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0.62f));
-        rect.SizeDelta = BannerSize;
-        UIPanel panel = banner.AddComponent<UIPanel>();
+        RectTransform holder = banner.AddComponent<RectTransform>();
+        holder.SetAnchors(new Vector2(0.5f, BannerAnchorY), new Vector2(0.5f, BannerAnchorY));
+        holder.SizeDelta = BannerSize;
+        SceneObject panelObject = scene.CreateObject("Banner", banner.Transform);
+        RectTransform rect = panelObject.AddComponent<RectTransform>();
+        rect.SetAnchors(Vector2.Zero, Vector2.One);
+        rect.SizeDelta = Vector2.Zero;
+        UIPanel panel = panelObject.AddComponent<UIPanel>();
         panel.Rounded = true;
         panel.RaycastTarget = false;
-        SceneObject textObject = scene.CreateObject("Text", banner.Transform);
-        RectTransform textRect = textObject.AddComponent<RectTransform>();
-        textRect.SetAnchors(Vector2.Zero, Vector2.One);
-        textRect.SizeDelta = Vector2.Zero;
-        UIText text = textObject.AddComponent<UIText>();
-        text.FontSize = BannerFontSize;
-        text.Alignment = TextAlignment.Center;
+        UIText shadow = BannerText(scene, panelObject, "Shadow", BannerShadowOffset);
+        shadow.Color = LossBannerShadow;
+        UIText text = BannerText(scene, panelObject, "Text", Vector2.Zero);
         text.Text = WinText;
         banner.SetActive(false);
 
         LevelEndShow show = canvas.AddComponent<LevelEndShow>();
-        show.endGame = endGame;
         show.ui = ui;
         show.banner = banner;
         show.bannerPanel = panel;
         show.bannerText = text;
+        show.bannerShadow = shadow;
+        show._bannerRect = rect;
         show.veil = veil;
+        context.PlayEvents.Listen<LevelEnded>(show);
+        context.PlayEvents.Listen<LevelRebuilt>(show);
         return show;
     }
+
+    private static UIText BannerText(Scene scene, SceneObject panel, string name, Vector2 offset)
+    {
+        SceneObject textObject = scene.CreateObject(name, panel.Transform);
+        RectTransform textRect = textObject.AddComponent<RectTransform>();
+        textRect.SetAnchors(Vector2.Zero, Vector2.One);
+        textRect.SizeDelta = Vector2.Zero;
+        textRect.AnchoredPosition = offset;
+        UIText text = textObject.AddComponent<UIText>();
+        text.FontSize = BannerFontSize;
+        text.Alignment = TextAlignment.Center;
+        return text;
+    }
+
+    void IListener<LevelEnded>.Handle(in LevelEnded e)
+    {
+        _endRaised = true;
+        _wonRaised = e.Won;
+    }
+
+    void IListener<LevelRebuilt>.Handle(in LevelRebuilt e) => _rebuiltRaised = true;
 
     protected override void OnLateFrame()
     {
         if (_countTime >= 0f) PopCaption();
-        bool ending = endGame.isOnWait;
-        if (!ending)
+        bool rebuilt = _rebuiltRaised;
+        _rebuiltRaised = false;
+        if (_endRaised)
         {
-            if (_showing) Hide();
-            _ending = false;
-            return;
-        }
-        if (!_ending)
-        {
-            _ending = true;
-            Begin(endGame.lastEndWon);
+            _endRaised = false;
+            Begin(_wonRaised);
         }
         if (!_showing) return;
-        bool panel = ui.StartPanel.ActiveSelf;
-        if (panel && !_panelAtBegin || _time >= LongestShow)
+        if (rebuilt && !_panelAtBegin || _time >= LongestShow)
         {
             Hide();
             return;
@@ -128,11 +153,13 @@ public sealed class LevelEndShow : Component
         _countTime = -1f;
         _time = 0f;
         _panelAtBegin = ui.StartPanel.ActiveSelf;
-        RectTransform rect = banner.GetComponent<RectTransform>()!;
-        _bannerPosition = rect.AnchoredPosition;
+        _bannerPosition = _bannerRect.AnchoredPosition;
         bannerText.Text = won ? WinText : LossText;
         bannerText.Color = won ? WinBannerText : LossBannerText;
-        bannerPanel.Color = won ? WinBannerColor : LossBannerColor;
+        bannerShadow.Text = bannerText.Text;
+        bannerShadow.SceneObject.SetActive(!won);
+        // A win's banner is a gold plate; a loss is words over the red tint, not a button.
+        bannerPanel.Color = won ? WinBannerColor : Color.Clear;
         veil.Color = (won ? WinVeil : LossVeil).WithAlpha(0);
         _captionScale = ui.levelText.Transform.LocalScale;
         _captionColor = ui.levelText.Color;
@@ -145,7 +172,7 @@ public sealed class LevelEndShow : Component
     private void Animate()
     {
         float t = _time;
-        RectTransform rect = banner.GetComponent<RectTransform>()!;
+        RectTransform rect = _bannerRect;
         float scale = t < PopTime
             ? 0.3f + 0.82f * EaseOut(t / PopTime)
             : t < SettleTime ? 1.12f - 0.12f * EaseOut((t - PopTime) / (SettleTime - PopTime)) : 1f;
@@ -203,7 +230,7 @@ public sealed class LevelEndShow : Component
         RestoreCaption();
         // A win whose rebuild has put up the next number: show it counting up.
         if (_won && ui.levelText.Text != _captionText) _countTime = 0f;
-        banner.GetComponent<RectTransform>()!.AnchoredPosition = _bannerPosition;
+        _bannerRect.AnchoredPosition = _bannerPosition;
     }
 
     private static float EaseOut(float t)

@@ -150,8 +150,7 @@ public sealed class WavFileOutput : IAudioOutput
         try
         {
             if (_seekable) WriteHeader(FramesWritten);
-            if (_file is FileStream f) f.Flush(flushToDisk: _seekable);
-            else _file.Flush();
+            DataFiles.Flush(_file, toDisk: _seekable);
         }
         catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException)
         {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Immutable;
 using System.IO.Compression;
 using Snapfruit.Engine;
 
@@ -11,25 +12,25 @@ namespace Snapfruit.Desktop.Branding;
 public static class IconFiles
 {
     /// <summary>The sizes written into the Windows icon.</summary>
-    public static readonly int[] IcoSizes = { 16, 24, 32, 48, 64, 128, 256 };
+    public static readonly ImmutableArray<int> IcoSizes = [16, 24, 32, 48, 64, 128, 256];
 
     /// <summary>The ICNS entry types holding PNG data, by size.</summary>
-    public static readonly (string Type, int Size)[] IcnsEntries =
-    {
+    public static readonly ImmutableArray<(string Type, int Size)> IcnsEntries =
+    [
         ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024),
-    };
+    ];
 
     /// <summary>Writes snapfruit.png (256 and 512 px), snapfruit.ico and snapfruit.icns into <paramref name="folder"/>.</summary>
     public static void WriteAll(string folder)
     {
-        Directory.CreateDirectory(folder);
+        DataFiles.CreateFolder(folder);
         using var context = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
         var painted = new Dictionary<int, GameIcon.Pixels>();
         GameIcon.Pixels At(int size) => painted.TryGetValue(size, out var p) ? p : painted[size] = GameIcon.Paint(context, size);
-        File.WriteAllBytes(Path.Combine(folder, "snapfruit.png"), Png(At(256)));
-        File.WriteAllBytes(Path.Combine(folder, "snapfruit-512.png"), Png(At(512)));
-        File.WriteAllBytes(Path.Combine(folder, "snapfruit.ico"), Ico(IcoSizes.Select(At).ToArray()));
-        File.WriteAllBytes(Path.Combine(folder, "snapfruit.icns"), Icns(IcnsEntries.Select(e => (e.Type, At(e.Size))).ToArray()));
+        DataFiles.Replace(Path.Combine(folder, "snapfruit.png"), Png(At(256)));
+        DataFiles.Replace(Path.Combine(folder, "snapfruit-512.png"), Png(At(512)));
+        DataFiles.Replace(Path.Combine(folder, "snapfruit.ico"), Ico(IcoSizes.Select(At).ToArray()));
+        DataFiles.Replace(Path.Combine(folder, "snapfruit.icns"), Icns(IcnsEntries.Select(e => (e.Type, At(e.Size))).ToArray()));
     }
 
     /// <summary>An 8-bit RGBA PNG.</summary>

@@ -18,7 +18,9 @@ public static class HostProgram
 {
     public const int Failure = 1;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <param name="built">Called once the game is built, before the first frame: a tool that measures a
+    /// run (the bench) listens to its play events there.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Action<EngineContext>? built = null)
     {
         HostOptions? options = HostCommandLine.Parse(args, output, error, out int exitCode);
         if (options == null) return exitCode;
@@ -34,12 +36,22 @@ public static class HostProgram
             return Failure;
         }
 
+        // The bot plays to show or check the levels, not for the player: without --data-dir its wins and
+        // saves go to a folder of its own, deleted at exit.
+        using ThrowawayDataFolder? throwaway = options.Autoplay && options.DataDirectory == null ? TryThrowaway(error) : null;
+        if (options.Autoplay && options.DataDirectory == null && throwaway == null) return Failure;
         // One copy of the game per data folder: a second one would overwrite the first one's progress.
-        string dataDir = Path.GetFullPath(options.DataDirectory ?? DataFolder.Resolve());
+        string dataDir = Path.GetFullPath(options.DataDirectory ?? throwaway?.Path ?? DataFolder.Resolve());
         using DataFolderLock? folderLock = DataFolderLock.TryAcquire(dataDir, out bool inUse, out string? lockProblem);
         if (inUse)
         {
             error.WriteLine($"{HostCommandLine.ProgramName}: the data folder {Printable.Escape(dataDir)} is in use by another running copy of the game; close that one or give this one another --data-dir");
+            return Failure;
+        }
+        if (lockProblem != null)
+        {
+            // Without the lock a second copy could run on the folder and wipe this one's progress.
+            error.WriteLine($"{HostCommandLine.ProgramName}: the data folder {Printable.Escape(dataDir)} cannot be locked against a second copy of the game ({Printable.Escape(lockProblem)}); remove it or give this one another --data-dir");
             return Failure;
         }
 
@@ -58,13 +70,24 @@ public static class HostProgram
         }
         using (context)
         {
-            if (lockProblem != null)
-                context.Log.Warning($"the data folder cannot be locked against a second copy of the game ({lockProblem}); playing on without the lock");
-            return Play(context, options, frameTime, output, error);
+            if (throwaway != null)
+                context.Log.Info($"--autoplay: playing on a throwaway data folder ({dataDir}, deleted at exit), so the player's own progress stays as it was; --data-dir DIR keeps the run's files");
+            return Play(context, options, frameTime, output, error, built, throwaway);
         }
     }
 
-    private static int Play(EngineContext context, HostOptions options, SteppedTimeProvider? frameTime, TextWriter output, TextWriter error)
+    private static ThrowawayDataFolder? TryThrowaway(TextWriter error)
+    {
+        try { return ThrowawayDataFolder.Create(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: --autoplay: no throwaway data folder can be made in the temp folder ({Printable.Escape(e.Message)}); give one with --data-dir DIR");
+            return null;
+        }
+    }
+
+    private static int Play(EngineContext context, HostOptions options, SteppedTimeProvider? frameTime, TextWriter output, TextWriter error,
+                            Action<EngineContext>? built, ThrowawayDataFolder? throwaway)
     {
         // Ctrl+C, SIGTERM, a closed terminal and the other signals that would end the process at once
         // end the run like closing the window: the game still quits and saves.
@@ -110,7 +133,7 @@ public static class HostProgram
         {
             try
             {
-                bool isStandardOutput = options.AudioOutPath == HostCommandLine.StandardOutputName;
+                bool isStandardOutput = options.AudioOutPath == SoundOptions.StandardOutputName;
                 wav = isStandardOutput ? WavFileOutput.ToStandardOutput(context.Log) : WavFileOutput.Open(options.AudioOutPath, context.Log, out isStandardOutput);
                 if (isStandardOutput) output = error;
                 context.Log.Info($"sound: writing to {Printable.Escape(wav.Path)} (WAV, 16-bit, 48 kHz, stereo, in game time)");
@@ -167,13 +190,22 @@ public static class HostProgram
         // is none); a headless run without --audio-out has no sound at all.
         IAudioOutput? audio = wav != null ? wav : options.Headless ? null : RaylibAudioOutput.TryOpen(context.Log);
         AudioMixer.Of(context).Output = audio;
+        built?.Invoke(context);
         int result = 0;
-        if (!options.Headless) WatchTheXConnection(context, audio, stop, error);
+        if (!options.Headless)
+        {
+            WatchTheXConnection(context, stop, error, lost: () =>
+            {
+                editor?.KeepUnsavedEdits(context.Log);
+                return QuitAndSave(context, audio);
+            }, afterwards: () => throwaway?.Dispose());
+        }
         using (surface)
         using (audio)
         {
             var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop, output, editor);
             loop.Run(options.Frames, options.ScreenshotPath, stats);
+            if (stop.IsRequested) editor?.KeepUnsavedEdits(context.Log);
             var (gen0, gen1, gen2) = loop.CollectionsDuringPlay;
             context.Log.Info($"run: {loop.FramesRun} frames; garbage collections after frame {FrameStats.WarmupFrames}: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
 
@@ -207,17 +239,20 @@ public static class HostProgram
     }
 
     /// <summary>
-    /// A lost X connection ends the process from within Xlib: the quit save is made first, there, with
-    /// one line saying what happened. An X error (the window destroyed under the game) stops the run.
+    /// A lost X connection ends the process from within Xlib: <paramref name="lost"/> (the quit save,
+    /// true when it was written) runs first, there, with one line saying what happened, then the run's
+    /// log closes and <paramref name="afterwards"/> runs. An X error (the window destroyed under the
+    /// game) stops the run.
     /// </summary>
-    private static void WatchTheXConnection(EngineContext context, IAudioOutput? audio, StopRequest stop, TextWriter error) =>
+    private static void WatchTheXConnection(EngineContext context, StopRequest stop, TextWriter error, Func<bool> lost, Action afterwards) =>
         XConnectionWatch.Start(
             lost: () =>
             {
-                bool saved = QuitAndSave(context, audio);
+                bool saved = lost();
                 error.WriteLine($"{HostCommandLine.ProgramName}: the connection to the X display was lost; {(saved ? "the game quit and saved" : "the game quit, but its progress could not be saved")}");
                 error.Flush();
                 context.Dispose(); // closes the log file
+                afterwards();
             },
             failed: code =>
             {
@@ -236,8 +271,8 @@ public static class HostProgram
         {
             string json = game.CaptureLevel();
             string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(path, json);
+            if (!string.IsNullOrEmpty(dir)) DataFiles.CreateFolder(dir);
+            DataFiles.ReplaceText(path, json); // a fresh file renamed over the old: a failure leaves the old level whole
             log.Info($"level arrangement captured to {path}");
             return true;
         }

@@ -84,6 +84,12 @@ public sealed class Input
     /// <summary>The wheel turned by <paramref name="notches"/> (positive: away from the person).</summary>
     public void Wheel(float notches) => _fedWheel += notches;
 
+    /// <summary>
+    /// Whether the pointer is a finger on a touch screen rather than a mouse, as the host last saw it:
+    /// what the interface's words say to do ("TAP" or "CLICK").
+    /// </summary>
+    public bool TouchScreen { get; set; }
+
     /// <summary>A press and a release within one frame: a tap.</summary>
     public void Tap(Vector2 position)
     {

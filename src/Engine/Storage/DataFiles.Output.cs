@@ -17,7 +17,7 @@ public static partial class DataFiles
     public static Stream OpenOutput(string path, out bool isStandardOutput)
     {
         isStandardOutput = false;
-        if (Directory.Exists(path)) throw new IOException("it is a folder; give the name of a file to write");
+        if (IsFolderOrLinkToFolder(path)) throw new IOException("it is a folder; give the name of a file to write");
         string? folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
         if (!UnixFiles.Available) return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
@@ -77,6 +77,10 @@ public static partial class DataFiles
 
 public static partial class DataFiles
 {
-    /// <summary>Whether <paramref name="path"/> names a folder (or a link to one).</summary>
-    public static bool IsFolder(string path) => Directory.Exists(path);
+    /// <summary>Writes out what <paramref name="stream"/> still holds; a file of <see cref="OpenOutput"/> also to the disk when <paramref name="toDisk"/>.</summary>
+    public static void Flush(Stream stream, bool toDisk)
+    {
+        if (stream is FileStream file) file.Flush(flushToDisk: toDisk);
+        else stream.Flush();
+    }
 }

@@ -54,7 +54,7 @@ public sealed class HostSoundTests
         string host = Path.Combine(AppContext.BaseDirectory, "Snapfruit.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
         string command = $"'{dotnet}' '{host}' --headless --frames {frames} --audio-out '{audioOut}' --data-dir '{dataDir}' 2>&3 {pipe} >/dev/null; echo \"exit ${{PIPESTATUS[0]}}\"";
-        var start = new ProcessStartInfo("bash", ["-c", $"exec 3>&2; {command}"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("bash", ["-c", $"exec 3>&2; {command}"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false }.WithoutDiagnostics();
         using Process shell = Process.Start(start)!;
         Task<string> stderr = shell.StandardError.ReadToEndAsync();
         string said = shell.StandardOutput.ReadToEnd();

@@ -48,7 +48,7 @@ public static class HostProcess
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
-        };
+        }.WithoutDiagnostics();
         start.ArgumentList.Add(host);
         foreach (string a in args) start.ArgumentList.Add(a);
         if (environment != null)
@@ -61,7 +61,7 @@ public static class HostProcess
         return Process.Start(start) ?? throw new InvalidOperationException("the host did not start");
     }
 
-    private static string DotnetExecutable()
+    internal static string DotnetExecutable()
     {
         string? fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
