@@ -9,7 +9,8 @@ using static Snapfruit.Game.SingleLevel;
 namespace Snapfruit.Content;
 
 /// <summary>A level asset read from a file.</summary>
-public sealed record LevelFile(string FileName, SingleLevel Level);
+/// <param name="Sha256">The SHA-256 of the file's bytes as they were read, in lower-case hex (a replay names the levels it was played over by it).</param>
+public sealed record LevelFile(string FileName, SingleLevel Level, string Sha256 = "");
 
 /// <summary>The level assets of a directory that were accepted, in play order, and one message per refused file.</summary>
 public sealed class LevelLoadResult
@@ -66,14 +67,14 @@ public static class LevelAssetLoader
         foreach (string path in files)
         {
             string fileName = Printable.Escape(Path.GetFileName(path));
-            string? text = ReadLevelText(path, fileName, out string? unreadable);
+            string? text = ReadLevelText(path, fileName, out string? unreadable, out string sha256);
             if (text == null)
             {
                 Refuse(result, log, unreadable!);
                 continue;
             }
             SingleLevel? level = Parse(fileName, text, shape, out string? error);
-            if (level != null) result.Levels.Add(new LevelFile(fileName, level));
+            if (level != null) result.Levels.Add(new LevelFile(fileName, level, sha256));
             else Refuse(result, log, error!);
         }
         return result;
@@ -99,15 +100,17 @@ public static class LevelAssetLoader
     /// at most <see cref="MaxItems"/> items (a byte order mark picks the encoding, as editors write
     /// them); null with the refusal when it is not such a file.
     /// </summary>
-    private static string? ReadLevelText(string path, string fileName, out string? refusal)
+    private static string? ReadLevelText(string path, string fileName, out string? refusal, out string sha256)
     {
         refusal = null;
+        sha256 = "";
         FileRead read = DataFiles.Read(path, MaxFileBytes);
         if (read.Status != FileReadStatus.Read)
         {
             refusal = $"level file '{fileName}' refused: {read.Problem ?? "it is gone"}";
             return null;
         }
+        sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(read.Bytes!));
         string text;
         using (var reader = new StreamReader(new MemoryStream(read.Bytes!), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
             text = reader.ReadToEnd();

@@ -88,6 +88,9 @@ public static class HostCommandLine
         {
             size, fullscreen, dataDir, frames, screenshot, headless, autoplay, levels, resetProgress, levelsDir, seed, stats, capture, showroom, audioOut, edit,
         };
+        var replay = new ReplayOptionGroup();
+        foreach (Option o in replay.Options) root.Options.Add(o);
+        root.Validators.Add(replay.Validate);
         root.Validators.Add(r =>
         {
             if (r.GetResult(levels) != null && !r.GetValue(autoplay))
@@ -138,6 +141,7 @@ public static class HostCommandLine
                 CapturePath = FullPathOrNull(r.GetValue(capture)),
                 AudioOutPath = FullPathOrNull(r.GetValue(audioOut)),
                 EditPath = FullPathOrNull(r.GetValue(edit)),
+                Replay = replay.Read(r),
             };
             return 0;
         });

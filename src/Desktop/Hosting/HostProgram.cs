@@ -4,6 +4,7 @@ using Snapfruit.Desktop.Audio;
 using Snapfruit.Desktop.Branding;
 using Snapfruit.Desktop.Cli;
 using Snapfruit.Desktop.Editor;
+using Snapfruit.Desktop.Replay;
 using Snapfruit.Desktop.Window;
 using Snapfruit.Engine;
 
@@ -29,8 +30,17 @@ public static class HostProgram
             return Failure;
         }
 
+        // A replay is read and checked before anything starts; it plays on a throwaway folder unless one is given.
+        ReplayPlayback? playback = null;
+        if (options.Replay.ReplayPath != null && (playback = ReplayPlayback.Open(options.Replay, options.DataDirectory, error)) == null)
+            return HostCommandLine.UsageError;
+        using (playback) return Run(options, playback, output, error);
+    }
+
+    private static int Run(HostOptions options, ReplayPlayback? playback, TextWriter output, TextWriter error)
+    {
         // One copy of the game per data folder: a second one would overwrite the first one's progress.
-        string dataDir = Path.GetFullPath(options.DataDirectory ?? DataFolder.Resolve());
+        string dataDir = Path.GetFullPath(playback?.DataDirectory ?? options.DataDirectory ?? DataFolder.Resolve());
         using DataFolderLock? folderLock = DataFolderLock.TryAcquire(dataDir, out bool inUse, out string? lockProblem);
         if (inUse)
         {
@@ -38,13 +48,16 @@ public static class HostProgram
             return Failure;
         }
 
-        // Without a window, frames run as fast as they can; real time moves with them, 1/60 s a frame,
-        // so waits in real time keep their place in the game and a seeded run repeats under any load.
-        SteppedTimeProvider? frameTime = options.Headless ? new SteppedTimeProvider() : null;
+        // The run's real time moves at the start of each frame and stands still within it: without a window
+        // 1/60 s a frame (so waits in real time keep their place in the game and a seeded run repeats under
+        // any load), in a window by the real time since the last frame, in a replay as recorded. A recorded
+        // run needs a seed for its replay to draw the same numbers.
+        SteppedTimeProvider frameTime = playback?.Time ?? new SteppedTimeProvider();
+        int? seed = playback?.Seed ?? options.Seed ?? (ReplayRecording.Wanted(options) ? Random.Shared.Next() : null);
         EngineContext context;
         try
         {
-            context = new EngineContext(new EngineOptions { DataDirectory = dataDir, Seed = options.Seed, TimeProvider = frameTime });
+            context = new EngineContext(new EngineOptions { DataDirectory = dataDir, Seed = seed, TimeProvider = frameTime });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -55,11 +68,11 @@ public static class HostProgram
         {
             if (lockProblem != null)
                 context.Log.Warning($"the data folder cannot be locked against a second copy of the game ({lockProblem}); playing on without the lock");
-            return Play(context, options, frameTime, output, error);
+            return Play(context, options, playback, frameTime, output, error);
         }
     }
 
-    private static int Play(EngineContext context, HostOptions options, SteppedTimeProvider? frameTime, TextWriter output, TextWriter error)
+    private static int Play(EngineContext context, HostOptions options, ReplayPlayback? playback, SteppedTimeProvider frameTime, TextWriter output, TextWriter error)
     {
         // Ctrl+C and SIGTERM end the run like closing the window: the game still quits and saves.
         var stop = new StopRequest();
@@ -79,8 +92,14 @@ public static class HostProgram
             }
             context.Log.Info("progress reset: the preferences store is empty");
         }
+        if (playback != null && !playback.RestorePrefs(context))
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: --replay: the stored values it starts from do not read; the file is damaged");
+            return HostCommandLine.UsageError;
+        }
+        byte[] startPrefs = ReplayRecording.Wanted(options) ? context.Prefs.Snapshot() : [];
 
-        WindowSize size = options.Size
+        WindowSize size = playback?.Size ?? options.Size
             ?? (options.Headless ? null : HostSettingsFile.LoadWindowSize(dataDir, context.Log))
             ?? WindowSize.Default;
         // A window opens no larger than the screen it is on (what was asked for may be remembered from
@@ -92,7 +111,7 @@ public static class HostProgram
             size = fitted;
         }
         // An explicit size asks for a window; otherwise the last run's fullscreen choice holds.
-        bool fullscreen = !options.Headless
+        bool fullscreen = !options.Headless && playback == null
             && (options.Fullscreen || (options.Size == null && HostSettingsFile.LoadFullscreen(dataDir)));
         context.Screen.Width = size.Width;
         context.Screen.Height = size.Height;
@@ -112,8 +131,13 @@ public static class HostProgram
             error.WriteLine($"{HostCommandLine.ProgramName}: the game could not start: {Printable.Escape(e.Message)}");
             return Failure;
         }
+        if (playback?.CheckLevels(game.Scene) is string differs)
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: {differs}");
+            return HostCommandLine.UsageError;
+        }
         EditorHost? editor = null;
-        if (!options.Headless && game.Scene != null)
+        if (!options.Headless && game.Scene != null && playback == null)
         {
             if (options.EditPath != null && EditorHost.CheckEditFile(game.Scene, options.EditPath) is string why)
             {
@@ -132,7 +156,7 @@ public static class HostProgram
             surface = options.Headless
                 ? new HeadlessSurface(size.Width, size.Height, frameTime)
                 : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log, fullscreen,
-                                   GameIcon.Paint(context, GameIcon.WindowIconSize));
+                                   GameIcon.Paint(context, GameIcon.WindowIconSize), frameTime);
         }
         catch (InvalidOperationException e) // the GPU cannot do what the renderer needs
         {
@@ -151,12 +175,21 @@ public static class HostProgram
             error.WriteLine($"{HostCommandLine.ProgramName}: --audio-out: {Printable.Escape(e.Message)}");
             return Failure;
         }
+        RecordingSurface? recording = ReplayRecording.Start(options, context, game.Scene, startPrefs, frameTime, surface,
+            editor == null ? null : () => editor.Mode?.IsActive == true, output, error, out bool notRecorded);
+        if (notRecorded)
+        {
+            surface.Dispose();
+            audio?.Dispose();
+            return Failure;
+        }
+        surface = playback?.Wrap(surface, game.Scene, context, output) ?? recording ?? surface;
         AudioMixer.Of(context).Output = audio;
         int result = 0;
         using (surface)
         using (audio)
         {
-            var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop, output, editor);
+            var loop = new HostLoop(context, surface, playback == null ? game.Bot : null, TimeProvider.System, stop, output, editor);
             loop.Run(options.Frames, options.ScreenshotPath, stats);
             var (gen0, gen1, gen2) = loop.CollectionsDuringPlay;
             context.Log.Info($"run: {loop.FramesRun} frames; garbage collections after frame {FrameStats.WarmupFrames}: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
@@ -174,6 +207,8 @@ public static class HostProgram
             if (options.CapturePath != null && !WriteCapture(game, options.CapturePath, context.Log, error))
                 result = Failure;
             context.Quit();
+            recording?.Finish(context);
+            if (playback?.Finish(context, output) is int verified && verified != 0) result = verified;
             AudioMixer.Of(context).Output = null;
             audio?.Dispose(); // the WAV file is complete only once closed
             if (audio is WavFileOutput { Error: string why })

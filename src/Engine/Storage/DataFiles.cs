@@ -188,6 +188,73 @@ public static class DataFiles
     }
 
     /// <summary>
+    /// Creates <paramref name="path"/> as a new regular file to write (its folder too): never over
+    /// something already there (a file, a link, a FIFO), so nothing is followed or overwritten. Null
+    /// with <paramref name="problem"/> set when it cannot be made.
+    /// </summary>
+    public static FileStream? CreateNew(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!UnixFiles.Available) return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 0);
+            SafeFileHandle? handle = UnixFiles.Open(path,
+                UnixFiles.WriteOnly | UnixFiles.Create | UnixFiles.Exclusive | UnixFiles.NoFollow | UnixFiles.NonBlocking, out int errno);
+            if (handle == null)
+            {
+                problem = errno == UnixFiles.EEXIST ? "something of that name is already there" : $"it cannot be created ({UnixFiles.Message(errno)})";
+                return null;
+            }
+            return new FileStream(handle, FileAccess.Write, 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"it cannot be created ({e.Message})";
+            return null;
+        }
+    }
+
+    /// <summary>The names of the entries of <paramref name="folder"/> matching <paramref name="pattern"/>, in ordinal order; none when the folder cannot be read.</summary>
+    public static string[] List(string folder, string pattern)
+    {
+        try
+        {
+            string[] paths = Directory.GetFiles(folder, pattern);
+            Array.Sort(paths, StringComparer.Ordinal);
+            return paths;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
+    /// <summary>A new empty folder of the system's temporary files, for a run that must leave nothing behind.</summary>
+    public static string MakeScratchFolder(string prefix) => Directory.CreateTempSubdirectory(prefix).FullName;
+
+    /// <summary>Removes a folder that <see cref="MakeScratchFolder"/> made, with what the run wrote into it; best effort.</summary>
+    public static void DeleteScratchFolder(string path)
+    {
+        try { Directory.Delete(path, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Removes a file (a link itself, never what it points at); false with the reason when it cannot.</summary>
+    public static bool Delete(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Moves a refused entry out of the way under <paramref name="aside"/>: a file, a link (the link
     /// itself), a FIFO or a folder. False when it could not be moved, with the reason.
     /// </summary>

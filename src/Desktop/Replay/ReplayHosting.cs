@@ -1,0 +1,201 @@
+using Snapfruit.Content;
+using Snapfruit.Desktop.Cli;
+using Snapfruit.Desktop.Hosting;
+using Snapfruit.Engine;
+
+namespace Snapfruit.Desktop.Replay;
+
+/// <summary>
+/// The host's side of <c>--replay</c>: the recording read and checked before anything starts (a file
+/// of another version, cut short or damaged is refused in one line), the data folder it plays on (a
+/// throwaway one unless <c>--data-dir</c> is given), its clock, seed, stored values and window size,
+/// then the level files checked against the recorded digests, the surface that plays it, and at the
+/// end whether it came out the same.
+/// </summary>
+public sealed class ReplayPlayback : IDisposable
+{
+    private readonly string? _scratch;
+    private readonly ReplayOptions _options;
+    private ReplaySurface? _surface;
+
+    private ReplayPlayback(ReplayFile file, ReplayOptions options, string dataDirectory, string? scratch)
+    {
+        File = file;
+        _options = options;
+        DataDirectory = dataDirectory;
+        _scratch = scratch;
+        TimeZoneInfo zone;
+        try { zone = TimeZoneInfo.FindSystemTimeZoneById(file.Header.TimeZoneId); }
+        catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException)
+        {
+            zone = TimeZoneInfo.CreateCustomTimeZone(file.Header.TimeZoneId, file.Header.TimeZoneOffset, file.Header.TimeZoneId, file.Header.TimeZoneId);
+        }
+        Time = new SteppedTimeProvider(file.Header.StartUtc, zone);
+    }
+
+    public ReplayFile File { get; }
+    public string DataDirectory { get; }
+
+    /// <summary>The run's real time: the recording's, frame by frame.</summary>
+    public SteppedTimeProvider Time { get; }
+
+    public int Seed => File.Header.Seed;
+    public WindowSize Size => WindowSize.IsValid(File.Header.Width, File.Header.Height) ? new WindowSize(File.Header.Width, File.Header.Height) : WindowSize.Default;
+
+    /// <summary>Reads the recording; null after one line on <paramref name="error"/> when it cannot be played.</summary>
+    public static ReplayPlayback? Open(ReplayOptions options, string? dataDirectory, TextWriter error)
+    {
+        string path = options.ReplayPath!;
+        ReplayFile? file = ReplayFile.Load(path, out string? problem);
+        if (file == null)
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: --replay {Printable.Escape(problem!)}");
+            return null;
+        }
+        if (file.Header.GameVersion != HostCommandLine.Version)
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: --replay {Printable.Escape(path)}: refused: it was recorded by version {Printable.Escape(file.Header.GameVersion)}, this is version {HostCommandLine.Version}");
+            return null;
+        }
+        string? scratch = dataDirectory == null ? DataFiles.MakeScratchFolder("snapfruit-replay-") : null;
+        return new ReplayPlayback(file, options, dataDirectory ?? scratch!, scratch);
+    }
+
+    /// <summary>Puts back the stored values the recording started from; false when they do not read.</summary>
+    public bool RestorePrefs(EngineContext context) => context.Prefs.Restore(File.Header.Prefs);
+
+    /// <summary>Null when the levels are the ones recorded (the same files, bytes and order), else the one line that says what differs.</summary>
+    public string? CheckLevels(GameScene? scene)
+    {
+        string refused = $"--replay {Printable.Escape(_options.ReplayPath!)}: refused: ";
+        IReadOnlyList<(string Name, string Sha256)> recorded = File.Header.Levels;
+        List<LevelFile> here = scene?.LevelFiles.Levels ?? [];
+        for (int i = 0; i < Math.Min(recorded.Count, here.Count); i++)
+        {
+            if (recorded[i].Name != here[i].FileName)
+                return refused + $"level {i + 1} of the recording is {Printable.Escape(recorded[i].Name)}, here it is {here[i].FileName} (another levels folder?)";
+            if (recorded[i].Sha256 != here[i].Sha256)
+                return refused + $"the level file {here[i].FileName} is not the one it was recorded over (its SHA-256 differs)";
+        }
+        if (recorded.Count != here.Count)
+            return refused + $"it was recorded over {recorded.Count} level files, here there are {here.Count}";
+        return null;
+    }
+
+    public IFrameSurface Wrap(IFrameSurface inner, GameScene? scene, EngineContext context, TextWriter output)
+    {
+        LevelLines? levels = scene == null ? null : new LevelLines(scene, line =>
+        {
+            output.WriteLine(line);
+            output.Flush();
+            context.Log.Info(line);
+        });
+        _surface = new ReplaySurface(inner, File, Time, inner is HeadlessSurface ? 0 : _options.Speed, levels, output);
+        return _surface;
+    }
+
+    /// <summary>After the run has quit: with <c>--verify</c>, says whether it came out as recorded (0) or where it went astray (1).</summary>
+    public int Finish(EngineContext context, TextWriter output)
+    {
+        if (!_options.Verify || _surface == null) return 0;
+        long played = _surface.Frame, recorded = File.Frames.Length;
+        string line;
+        bool same = false;
+        if (_surface.FirstDifference is long first)
+            line = $"replay: differs from frame {first} on (the first state digest that differs; {(_surface.LastSame > 0 ? $"frame {_surface.LastSame} was the last the same" : "no earlier one was the same")})";
+        else if (played < recorded)
+            line = $"replay: not verified: it stopped at frame {played} of {recorded}; the same up to there";
+        else if (File.EndDigest is not ulong end)
+            line = $"replay: same up to frame {played}, where the recording ends without a final state (the level editor took over)";
+        else if (StateDigest.AtEnd(context) != end)
+            line = $"replay: differs at the end (frame {played}): every checkpoint was the same, the final state or the stored values are not";
+        else
+        {
+            same = true;
+            line = $"replay: same ({played} frames)";
+        }
+        output.WriteLine(line);
+        output.Flush();
+        context.Log.Info(line);
+        return same ? 0 : HostProgram.Failure;
+    }
+
+    public void Dispose()
+    {
+        if (_scratch != null) DataFiles.DeleteScratchFolder(_scratch);
+    }
+}
+
+/// <summary>
+/// The host's side of recording: <c>--record FILE</c>, or by default every windowed run into the data
+/// folder's <c>replays/</c> (not with <c>--no-record</c>, the editor or the showroom). The run's seed is
+/// drawn here when none was given, so the recording can give it again.
+/// </summary>
+public static class ReplayRecording
+{
+    /// <summary>Whether this run is to be recorded.</summary>
+    public static bool Wanted(HostOptions options) =>
+        options.Replay.ReplayPath == null
+        && (options.Replay.RecordPath != null
+            || (!options.Headless && !options.Replay.NoRecord && options.EditPath == null && !options.Showroom));
+
+    /// <summary>
+    /// Opens the recording and wraps <paramref name="inner"/> in the surface that records. Null when
+    /// nothing is recorded: not wanted, or the default folder cannot take it (one log line; play goes
+    /// on). An explicit <c>--record</c> file that cannot be made is one line on <paramref name="error"/>
+    /// and <paramref name="failed"/>.
+    /// </summary>
+    public static RecordingSurface? Start(HostOptions options, EngineContext context, GameScene? scene, byte[] startPrefs,
+                                          SteppedTimeProvider time, IFrameSurface inner, Func<bool>? editing,
+                                          TextWriter output, TextWriter error, out bool failed)
+    {
+        failed = false;
+        if (!Wanted(options) || scene == null || context.Seed is not int seed) return null;
+        var header = new ReplayHeader
+        {
+            GameVersion = HostCommandLine.Version,
+            Seed = seed,
+            StartUtc = time.GetUtcNow(),
+            TimeZoneId = time.LocalTimeZone.Id,
+            TimeZoneOffset = time.LocalTimeZone.BaseUtcOffset,
+            Width = context.Screen.Width,
+            Height = context.Screen.Height,
+            Headless = options.Headless,
+            Levels = scene.LevelFiles.Levels.Select(l => (l.FileName, l.Sha256)).ToArray(),
+            Prefs = startPrefs,
+        };
+        string? path = options.Replay.RecordPath;
+        FileStream? stream;
+        string? problem;
+        if (path != null)
+        {
+            stream = DataFiles.CreateNew(path, out problem);
+            if (stream == null)
+            {
+                error.WriteLine($"{HostCommandLine.ProgramName}: --record {Printable.Escape(path)}: {problem}");
+                failed = true;
+                return null;
+            }
+        }
+        else
+        {
+            ReplayFolder.MakeRoom(context.DataDirectory!, context.Log);
+            stream = null;
+            problem = null;
+            for (int attempt = 1; stream == null && attempt <= 10; attempt++)
+            {
+                path = ReplayFolder.PathFor(context.DataDirectory!, TimeProvider.System.GetUtcNow(), attempt);
+                stream = DataFiles.CreateNew(path, out problem);
+            }
+            if (stream == null)
+            {
+                context.Log.Warning($"this run is not recorded: {path}: {problem}");
+                return null;
+            }
+        }
+        var recorder = new ReplayRecorder(stream, header, path!, context.Log);
+        context.Log.Info($"recording the run into {path}");
+        var levels = new LevelLines(scene, context.Log.Info);
+        return new RecordingSurface(inner, recorder, time, context, levels, editing, output);
+    }
+}
