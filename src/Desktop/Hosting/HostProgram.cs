@@ -32,7 +32,8 @@ public static class HostProgram
 
         // A replay is read and checked before anything starts; it plays on a throwaway folder unless one is given.
         ReplayPlayback? playback = null;
-        if (options.Replay.ReplayPath != null && (playback = ReplayPlayback.Open(options.Replay, options.DataDirectory, error)) == null)
+        if (options.Replay.ReplayPath != null && (playback = ReplayPlayback.Open(options.Replay, options.DataDirectory,
+                options.LevelsDirectory ?? GameBootstrap.DefaultLevelsDirectory, error)) == null)
             return HostCommandLine.UsageError;
         using (playback) return Run(options, playback, output, error);
     }

@@ -43,7 +43,7 @@ public sealed class ReplayPlayback : IDisposable
     public WindowSize Size => WindowSize.IsValid(File.Header.Width, File.Header.Height) ? new WindowSize(File.Header.Width, File.Header.Height) : WindowSize.Default;
 
     /// <summary>Reads the recording; null after one line on <paramref name="error"/> when it cannot be played.</summary>
-    public static ReplayPlayback? Open(ReplayOptions options, string? dataDirectory, TextWriter error)
+    public static ReplayPlayback? Open(ReplayOptions options, string? dataDirectory, string levelsDirectory, TextWriter error)
     {
         string path = options.ReplayPath!;
         ReplayFile? file = ReplayFile.Load(path, out string? problem);
@@ -55,6 +55,11 @@ public sealed class ReplayPlayback : IDisposable
         if (file.Header.GameVersion != HostCommandLine.Version)
         {
             error.WriteLine($"{HostCommandLine.ProgramName}: --replay {Printable.Escape(path)}: refused: it was recorded by version {Printable.Escape(file.Header.GameVersion)}, this is version {HostCommandLine.Version}");
+            return null;
+        }
+        if (CheckLevelFiles(file, path, levelsDirectory) is string differs)
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: {differs}");
             return null;
         }
         string? scratch = dataDirectory == null ? DataFiles.MakeScratchFolder("snapfruit-replay-") : null;
@@ -79,6 +84,24 @@ public sealed class ReplayPlayback : IDisposable
         }
         if (recorded.Count != here.Count)
             return refused + $"it was recorded over {recorded.Count} level files, here there are {here.Count}";
+        return null;
+    }
+
+    /// <summary>
+    /// Before anything starts: each level file the recording played is in the folder with the same
+    /// bytes (the loaded levels are checked again once the scene is built, <see cref="CheckLevels"/>).
+    /// </summary>
+    private static string? CheckLevelFiles(ReplayFile file, string path, string levelsDirectory)
+    {
+        string refused = $"--replay {Printable.Escape(path)}: refused: ";
+        foreach ((string name, string sha) in file.Header.Levels)
+        {
+            FileRead read = DataFiles.Read(Path.Combine(levelsDirectory, name), LevelAssetLoader.MaxFileBytes);
+            if (read.Status != FileReadStatus.Read)
+                return refused + $"the level file {Printable.Escape(name)} it was recorded over is not in {Printable.Escape(levelsDirectory)}";
+            if (Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(read.Bytes!)) != sha)
+                return refused + $"the level file {Printable.Escape(name)} is not the one it was recorded over (its SHA-256 differs)";
+        }
         return null;
     }
 
