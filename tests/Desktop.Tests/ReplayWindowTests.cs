@@ -1,0 +1,69 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Snapfruit.Desktop.Tests.Support;
+
+namespace Snapfruit.Desktop.Tests;
+
+/// <summary>
+/// A run in the real window, played with X clicks and recorded, played again: headless it ends the
+/// same way with the same stored values and the same digests; in a window its last frame is the
+/// picture the run showed.
+/// </summary>
+public class ReplayWindowTests
+{
+    private const int Frames = 1700; // under 30 s at the game's 60 frames a second: the first level ends in about 20 s of it
+
+    [DisplayAndXdotoolFact]
+    public void A_clicked_run_replays_the_same_headless_and_draws_the_same_last_frame_in_a_window()
+    {
+        using var live = new TempFolder();
+        string recording = live.File("run.replay"), liveShot = live.File("live.png");
+        string bookmark;
+        using (RunningHost host = RunningHost.Start("--data-dir", live.Path, "--record", recording, "--frames", Frames.ToString(), "--screenshot", liveShot))
+        {
+            host.WaitForStderr(HostLoopFirstFrame);
+            host.Click(270, 670); // tap to start
+            Thread.Sleep(4000);
+            host.Click(240, 330); // two volleys at the first stop's enemies
+            Thread.Sleep(1500);
+            host.Click(300, 330);
+            host.Key("F9");
+            bookmark = host.WaitForStdout("bookmark at frame");
+            Assert.Equal(0, host.WaitForExit());
+        }
+        string[] liveLevels = LevelLines(File.ReadAllText(live.File("log.txt")));
+        Assert.NotEmpty(liveLevels); // the level was won or lost within the run
+
+        using var headless = new TempFolder();
+        HostRunResult replayed = HostProcess.Run(["--headless", "--replay", recording, "--verify", "--data-dir", headless.Path]);
+        Assert.True(replayed.ExitCode == 0, replayed.Stdout + replayed.Stderr);
+        Assert.Equal(liveLevels, LevelLines(replayed.Stdout));
+        Assert.Contains($"replay: same ({Frames} frames)", replayed.StdoutLines);
+        Assert.Contains(Regex.Match(bookmark, @"bookmark at frame \d+").Value, replayed.StdoutLines);
+        Assert.Equal(Prefs(live), Prefs(headless));
+        Assert.Equal(ReplayTests.Analytics(live), ReplayTests.Analytics(headless));
+
+        using var window = new TempFolder();
+        string replayShot = window.File("replay.png");
+        HostRunResult drawn = HostProcess.Run(["--replay", recording, "--replay-speed", "4", "--screenshot", replayShot, "--data-dir", window.Path]);
+        Assert.True(drawn.ExitCode == 0, drawn.Stderr);
+        PngImage a = PngImage.Load(liveShot), b = PngImage.Load(replayShot);
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differ = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (!PngImage.Close(a[x, y], b[x, y], 8)) differ++;
+        Assert.True(differ < a.Width * a.Height * 0.005, $"{differ} of {a.Width * a.Height} pixels differ");
+    }
+
+    private const string HostLoopFirstFrame = "first frame presented";
+
+    private static string[] LevelLines(string text) =>
+        Regex.Matches(text, @"level \d+: (won|lost|fell) in [0-9.]+ s").Select(m => m.Value).ToArray();
+
+    private static Dictionary<string, string> Prefs(TempFolder data)
+    {
+        using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(data.File("prefs.json")));
+        return prefs.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetRawText());
+    }
+}
