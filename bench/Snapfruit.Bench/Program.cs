@@ -18,7 +18,7 @@ public static class Program
         Snapfruit.Bench: frame, physics, level-rebuild, start-up, drawing and mixing benchmarks.
         usage: dotnet run -c Release --project bench/Snapfruit.Bench [-- options]
           (no options)        every part; start-up and drawing only when an X display is available
-          --headless          the headless parts only (1-4, 7), even with a display
+          --headless          the headless parts only (1-4, 7, 8), even with a display
           --draw              the display parts only (5, 6); needs an X display
           --no-bdn            leave out the BenchmarkDotNet cross-check of LoadLevel()
           --shots DIR         also write the host's drawn frames of part 6 as PNG files into DIR
@@ -26,13 +26,14 @@ public static class Program
           --alloc-profile     diagnosis: which types the autoplay frames and LoadLevel() allocate
           --hordes            only the hordes of part 3 (12, 24 and 48 enemies walking at once)
           --load              only part 4 (LoadLevel() of the largest shipped level, no BenchmarkDotNet)
+          --recording         only part 8 (what recording a run costs)
           --help              this text
         """;
 
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == StartupBench.ProbeSwitch) return StartupBench.Probe(args[1]);
-        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--strips", "--alloc-profile", "--help", "--bdn-only", "--hordes", "--load"];
+        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--strips", "--alloc-profile", "--help", "--bdn-only", "--hordes", "--load", "--recording"];
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] is "--shots" or "--strips") { i++; continue; }
@@ -70,6 +71,12 @@ public static class Program
             report.Summary();
             return 0;
         }
+        if (args.Contains("--recording"))
+        {
+            RecordingBench.Run(report);
+            report.Summary();
+            return 0;
+        }
         if (Option(args, "--strips") is string strips)
         {
             Drawing.FeelStrips.Run(strips);
@@ -94,7 +101,11 @@ public static class Program
             LoadLevelBench.Run(report);
             if (!args.Contains("--no-bdn")) LoadLevelBenchmark.Run(report);
         }
-        if (headless) MixerBench.Run(report);
+        if (headless)
+        {
+            MixerBench.Run(report);
+            RecordingBench.Run(report);
+        }
         if (draw)
         {
             if (DisplayCheck.CanOpenWindow(out string why))

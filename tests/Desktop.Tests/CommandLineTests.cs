@@ -50,6 +50,7 @@ public class CommandLineTests
     [InlineData("--replay run.replay --size 540x960", "--size")]
     [InlineData("--replay run.replay --reset-progress", "--reset-progress")]
     [InlineData("--record a.replay --edit level.json", "--edit")]
+    [InlineData("--record a.replay --showroom", "--showroom")]
     public void Mistake_ExitsWithCode2_AndOneLineNamingIt(string commandLine, string named)
     {
         (int code, string output, string[] errLines) = Run(commandLine);

@@ -56,6 +56,31 @@ public class ReplayWindowTests
         Assert.True(differ < a.Width * a.Height * 0.005, $"{differ} of {a.Width * a.Height} pixels differ");
     }
 
+    [DisplayFact]
+    public void Every_windowed_run_is_recorded_into_replays_keeping_the_last_twenty_and_none_with_no_record()
+    {
+        using var data = new TempFolder();
+        string replays = data.File("replays");
+        Directory.CreateDirectory(replays);
+        string[] old = Enumerable.Range(0, 20).Select(i => Path.Combine(replays, $"snapfruit-20000101-000000-{i:000}.replay")).ToArray();
+        foreach (string f in old) File.WriteAllText(f, "an old run");
+
+        HostRunResult r = HostProcess.Run(["--frames", "30", "--data-dir", data.Path]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        string[] kept = Directory.GetFiles(replays).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(20, kept.Length);
+        Assert.DoesNotContain(old[0], kept);
+        string made = Assert.Single(kept.Except(old));
+        Assert.Matches(@"snapfruit-\d{8}-\d{6}-\d{3}\.replay$", made);
+        HostRunResult replayed = HostProcess.Run(["--headless", "--replay", made, "--verify"]);
+        Assert.True(replayed.ExitCode == 0, replayed.Stderr);
+        Assert.Contains("replay: same (30 frames)", replayed.StdoutLines);
+
+        HostRunResult unrecorded = HostProcess.Run(["--frames", "5", "--no-record", "--data-dir", data.Path]);
+        Assert.True(unrecorded.ExitCode == 0, unrecorded.Stderr);
+        Assert.Equal(kept, Directory.GetFiles(replays).Order(StringComparer.Ordinal));
+    }
+
     private const string HostLoopFirstFrame = "first frame presented";
 
     private static string[] LevelLines(string text) =>

@@ -68,6 +68,7 @@ public sealed class ReplayOptionGroup
         if (!replaying)
         {
             if (r.GetResult(_record) != null && Given(r, "--edit")) r.AddError("--record: the level editor is not recorded; leave out --edit");
+            if (r.GetResult(_record) != null && Given(r, "--showroom")) r.AddError("--record: the showroom is not recorded; leave out --showroom");
             return;
         }
         if (r.GetResult(_record) != null) r.AddError("--record: a replay is not recorded again; leave it out");

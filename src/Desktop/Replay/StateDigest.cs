@@ -4,7 +4,7 @@ using Snapfruit.Engine;
 namespace Snapfruit.Desktop.Replay;
 
 /// <summary>
-/// A 64-bit digest (FNV-1a) of what a run's outcome is made of: the frame and physics tick counts,
+/// A 64-bit digest (an FNV-style multiply and shift, a word at a time) of what a run's outcome is made of: the frame and physics tick counts,
 /// the game time, the level counter, and every active scene object's place and turn (the player, the
 /// enemies and their limbs, bands, crates, the cameras) with which objects are active. Two runs that
 /// went the same way have the same digest; the first one that differs names the frame a replay went
@@ -59,11 +59,7 @@ public static class StateDigest
 
     private static ulong Mix(ulong h, ulong v)
     {
-        for (int i = 0; i < 8; i++)
-        {
-            h = (h ^ (v & 0xFF)) * Prime;
-            v >>= 8;
-        }
-        return h;
+        h = (h ^ v) * Prime;
+        return h ^ (h >> 29);
     }
 }
