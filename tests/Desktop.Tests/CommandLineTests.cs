@@ -151,6 +151,38 @@ public class CommandLineTests
         Assert.False(o.Headless);
     }
 
+    // Each option against a line without it: an option its group declares but does not read leaves the two alike.
+    [Theory]
+    [InlineData("--size 800x600", "")]
+    [InlineData("--fullscreen", "")]
+    [InlineData("--screenshot s.png", "")]
+    [InlineData("--headless", "")]
+    [InlineData("--frames 7", "")]
+    [InlineData("--data-dir d", "")]
+    [InlineData("--reset-progress", "")]
+    [InlineData("--seed 5", "")]
+    [InlineData("--autoplay", "")]
+    [InlineData("--autoplay --levels 3", "--autoplay")]
+    [InlineData("--showroom", "")]
+    [InlineData("--levels-dir .", "")]
+    [InlineData("--edit e.json", "")]
+    [InlineData("--capture c.json", "")]
+    [InlineData("--audio-out a.wav", "")]
+    [InlineData("--stats", "")]
+    public void Each_option_changes_what_is_read_from_the_line(string withOption, string without)
+    {
+        static HostOptions? Read(string line, out int code) => HostCommandLine.Parse(
+            line.Split(' ', StringSplitOptions.RemoveEmptyEntries), TextWriter.Null, TextWriter.Null, out code);
+
+        HostOptions? read = Read(withOption, out int code);
+        HostOptions? baseline = Read(without, out int baselineCode);
+
+        Assert.Equal(0, code);
+        Assert.Equal(0, baselineCode);
+        Assert.NotNull(read);
+        Assert.NotEqual(baseline, read);
+    }
+
     [Fact]
     public void NoOptions_MeanAWindowThatRunsUntilClosed()
     {

@@ -21,9 +21,7 @@ public sealed partial class HostFaultTests
     [Fact]
     public void A_save_that_fails_all_run_long_gives_one_line_and_the_run_ends_normally()
     {
-        using var data = new TempFolder();
-        File.WriteAllText(data.File("prefs.json"), """{ "CurrentLevel": { "int": 3 } }""");
-        Directory.CreateDirectory(data.File("prefs.json.tmp"));
+        using var data = new TempFolder().WithFailingSaves(level: 3);
 
         HostRunResult r = HostProcess.Run(["--headless", "--autoplay", "--levels", "1", "--data-dir", data.Path]);
 
@@ -49,9 +47,7 @@ public sealed partial class HostFaultTests
     [Fact]
     public void Reset_progress_whose_save_fails_says_so_in_one_line_and_changes_nothing()
     {
-        using var data = new TempFolder();
-        File.WriteAllText(data.File("prefs.json"), """{ "CurrentLevel": { "int": 3 } }""");
-        Directory.CreateDirectory(data.File("prefs.json.tmp"));
+        using var data = new TempFolder().WithFailingSaves(level: 3);
 
         HostRunResult r = HostProcess.Run(["--headless", "--frames", "2", "--reset-progress", "--data-dir", data.Path]);
 

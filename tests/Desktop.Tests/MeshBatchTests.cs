@@ -73,6 +73,40 @@ public sealed class MeshBatchTests
         }
     }
 
+    [Fact]
+    public void Many_triangles_on_few_vertices_fill_the_index_room_first_and_are_flushed_before_it_overflows()
+    {
+        var batch = new MeshBatch();
+        // Four vertices, 100 triangles over them: indices run out long before vertices do.
+        ushort[] fan = Enumerable.Range(0, 100).SelectMany(t => new ushort[] { 0, (ushort)(1 + t % 3), (ushort)(1 + (t + 1) % 3) }).ToArray();
+        var dense = new Mesh("dense", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ], fan);
+        int fit = MeshBatch.IndicesPerChunk / fan.Length;
+        batch.BeginFrame();
+
+        for (int i = 0; i <= fit; i++) batch.Append(dense, Matrix4x4.Identity, Color.White, 0f, null, ref _noMaterial);
+        batch.Flush(null, ref _noMaterial);
+
+        Assert.Equal(2, batch.Chunks.Count);
+        Assert.Equal(fit * fan.Length, batch.Chunks[0].IndexCount);
+        Assert.Equal(fan, batch.Chunks[1].Indices.AsSpan(0, fan.Length).ToArray());
+    }
+
+    [Fact]
+    public void A_mesh_without_normals_is_drawn_facing_up_not_with_what_the_chunk_held_before()
+    {
+        var batch = new MeshBatch();
+        var sideways = new Mesh("sideways", [Vector3.Zero, Vector3.UnitY, Vector3.UnitZ], [0, 1, 2], normals: [Vector3.UnitX, Vector3.UnitX, Vector3.UnitX]);
+        var bare = new Mesh("bare", [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [0, 2, 1]) { Normals = [] };
+        batch.BeginFrame();
+        batch.Append(sideways, Matrix4x4.Identity, Color.White, 0f, null, ref _noMaterial);
+        batch.Flush(null, ref _noMaterial);
+
+        batch.BeginFrame(); // the next frame fills the same chunk again
+        batch.Append(bare, Matrix4x4.Identity, Color.White, 0f, null, ref _noMaterial);
+
+        Assert.All(batch.Chunks[0].Normals.AsSpan(0, 3).ToArray(), n => Assert.Equal(Vector3.UnitY, n));
+    }
+
     [Theory]
     [InlineData(MeshBatch.MaxMeshVertices, true)]
     [InlineData(MeshBatch.MaxMeshVertices + 1, false)]

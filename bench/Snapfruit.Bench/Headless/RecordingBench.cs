@@ -49,7 +49,7 @@ public static class RecordingBench
                 Levels = scene.LevelFiles.Levels.Select(l => (l.FileName, l.Sha256)).ToArray(), Prefs = Context.Prefs.Snapshot(),
             };
             var recorder = new ReplayRecorder(DataFiles.CreateNew(path, out _)!, header, path, Context.Log);
-            Recording = new RecordingSurface(_headless, recorder, Time, Context, new LevelLines(scene, _ => LinesSaid++), null, TextWriter.Null);
+            Recording = new RecordingSurface(_headless, recorder, Time, Context, new LevelLines(Context, _ => LinesSaid++), null, TextWriter.Null);
         }
 
         public void Frame()

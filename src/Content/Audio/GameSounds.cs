@@ -10,9 +10,13 @@ namespace Snapfruit.Content.Audio;
 /// Switching sound off silences what is playing at once and the mixer then gives exact silence.
 /// The music loops under play: from the first tap of a level until it is won, lost or rebuilt.
 /// Variations come from a counter of its own, never from the game's seeded generator, so a run plays
-/// the same with sound on or off.
+/// the same with sound on or off. It hears play through the run's play events, each turned into its
+/// moment and played through the run's <see cref="ISoundMoments"/> (normally this).
 /// </summary>
-public sealed class GameSounds : Component, ISoundMoments
+public sealed class GameSounds : Component, ISoundMoments,
+    IListener<BandLaunched>, IListener<BandLanded>, IListener<PartSqueezed>, IListener<PartBurst>,
+    IListener<EnemyDown>, IListener<EnemyReachedPlayer>, IListener<PropBroken>, IListener<PlayerSetOff>,
+    IListener<LevelStarted>, IListener<LevelRebuilt>, IListener<LevelEnded>
 {
     /// <summary>How far apart in pitch the bands of a volley are: ±this, as a fraction.</summary>
     public const float BandPitchSpread = 0.09f;
@@ -34,16 +38,51 @@ public sealed class GameSounds : Component, ISoundMoments
     /// <summary>Between a level's first tap and its end: the music's time.</summary>
     public bool InPlay => _inPlay;
 
-    /// <summary>Hooks the run's moments to the shared bank (made meanwhile on a worker) through the run's mixer.</summary>
-    public void Setup()
+    /// <summary>Hooks the run's moments to the shared bank (made meanwhile on a worker) through the run's mixer, and listens to its play.</summary>
+    public void Setup(EngineContext context)
     {
         SoundBank.Prepare();
-        _mixer = AudioMixer.Of(Context);
+        _mixer = AudioMixer.Of(context);
         _soundOpen = DataModel.IsSoundOpen;
         _musicOpen = DataModel.IsMusicOpen;
         ApplyMaster();
-        Context.Services.Set<ISoundMoments>(this);
+        context.Services.Set<ISoundMoments>(this);
+        EventBus events = context.PlayEvents;
+        events.Listen<BandLaunched>(this);
+        events.Listen<BandLanded>(this);
+        events.Listen<PartSqueezed>(this);
+        events.Listen<PartBurst>(this);
+        events.Listen<EnemyDown>(this);
+        events.Listen<EnemyReachedPlayer>(this);
+        events.Listen<PropBroken>(this);
+        events.Listen<PlayerSetOff>(this);
+        events.Listen<LevelStarted>(this);
+        events.Listen<LevelRebuilt>(this);
+        events.Listen<LevelEnded>(this);
     }
+
+    void IListener<BandLaunched>.Handle(in BandLaunched e) => Cue(SoundMoment.BandRelease, e.Number);
+    void IListener<BandLanded>.Handle(in BandLanded e) => Cue(SoundMoment.RingLanding, e.Count);
+    void IListener<PartSqueezed>.Handle(in PartSqueezed e) => Cue(SoundMoment.Squeeze);
+    void IListener<PartBurst>.Handle(in PartBurst e) => Cue(SoundMoment.Burst, e.Kind == bodyParts.Head ? e.HeadKind : -1);
+    void IListener<EnemyDown>.Handle(in EnemyDown e) => Cue(SoundMoment.EnemyDeath);
+    void IListener<EnemyReachedPlayer>.Handle(in EnemyReachedPlayer e) => Cue(SoundMoment.EnemyPunch);
+    void IListener<PropBroken>.Handle(in PropBroken e) => Cue(SoundMoment.CrateBreak);
+    void IListener<PlayerSetOff>.Handle(in PlayerSetOff e) => Cue(e.How == Stage.ArriveType.Balistic ? SoundMoment.Jump : SoundMoment.Travel);
+    void IListener<LevelStarted>.Handle(in LevelStarted e) => Cue(SoundMoment.LevelStart);
+    void IListener<LevelEnded>.Handle(in LevelEnded e) => Cue(e.Won ? SoundMoment.Win : SoundMoment.Loss);
+
+    // Rebuilt without an end (restarted from the pause overlay, a fall out of the world), the level waits
+    // for its first tap again: that is not play, so the music stops.
+    void IListener<LevelRebuilt>.Handle(in LevelRebuilt e)
+    {
+        if (!_inPlay) return;
+        _inPlay = false;
+        _mixer.StopMusic();
+    }
+
+    /// <summary>Plays <paramref name="moment"/> through the run's moments (this, unless a test put its own).</summary>
+    private void Cue(SoundMoment moment, int variant = 0) => (Context.Services.Get<ISoundMoments>() ?? this).Play(moment, variant);
 
     public bool SoundOpen
     {
@@ -74,13 +113,6 @@ public sealed class GameSounds : Component, ISoundMoments
 
     protected override void OnFrame()
     {
-        // The level was rebuilt without an end (restarted from the pause overlay, a fall out of the
-        // world) and waits for its first tap again: that is not play, so the music stops.
-        if (_inPlay && PlayerMovement.Instance.startInput)
-        {
-            _inPlay = false;
-            _mixer.StopMusic();
-        }
         // Music that should be playing but is not (switched on while paused, held at the tap): start it
         // as soon as the mixer runs.
         if (_inPlay && _soundOpen && _musicOpen && _mixer.Music == null && !_mixer.IsHeld)
@@ -155,11 +187,11 @@ public sealed class GameSounds : Component, ISoundMoments
 /// <summary>Builds the sound object of the scene: the bank hooked to the game's moments.</summary>
 public static class SoundBuilder
 {
-    public static GameSounds Build(Scene scene, SceneObject parent)
+    public static GameSounds Build(EngineContext context, SceneObject parent)
     {
-        SceneObject o = scene.CreateObject("Sound", parent.Transform);
+        SceneObject o = context.Scene.CreateObject("Sound", parent.Transform);
         GameSounds sounds = o.AddComponent<GameSounds>();
-        sounds.Setup();
+        sounds.Setup(context);
         return sounds;
     }
 }

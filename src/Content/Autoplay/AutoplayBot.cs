@@ -19,9 +19,10 @@ public readonly record struct LevelOutcome(int Number, LevelResult Result, doubl
 /// Plays the game the way a player would: it looks at the screen (where things are drawn) and uses
 /// the pointer. It taps to start a level, aims at the head of the nearest living enemy (of the stage
 /// ahead, or one already walking at the player) through the main camera, presses when the gun is ready, and reports each ended level.
-/// Call <see cref="BeforeFrame"/> before every frame.
+/// A level's result is the level's own word: won or lost as the level-ended event says, fell when the level
+/// is rebuilt in play without one. Call <see cref="BeforeFrame"/> before every frame.
 /// </summary>
-public sealed class AutoplayBot
+public sealed class AutoplayBot : IListener<LevelStarted>, IListener<LevelEnded>, IListener<LevelRebuilt>, IListener<VolleyFired>
 {
     private readonly EngineContext _context;
     private readonly int _maxLevels;
@@ -29,11 +30,10 @@ public sealed class AutoplayBot
     private readonly Dictionary<SceneObject, Transform> _heads = new();
     private readonly List<BodyPartDetector> _detectors = new();
 
-    private bool _wasOnWait;
-    private bool _wasWaitingForTap = true;
+    private bool _inPlay;
+    private LevelOutcome? _ended;
     private bool _pressed;
     private int _levelNumber;
-    private int _counterAtStart;
     private double _levelStartTime;
     private int _framesSinceTap;
     private int _volleys;
@@ -43,6 +43,42 @@ public sealed class AutoplayBot
         _context = context;
         _maxLevels = maxLevels;
         _report = report;
+        EventBus events = context.PlayEvents;
+        events.Listen<LevelStarted>(this);
+        events.Listen<LevelEnded>(this);
+        events.Listen<LevelRebuilt>(this);
+        events.Listen<VolleyFired>(this);
+    }
+
+    /// <summary>Stops listening to the run's play (a bot that is done with its run).</summary>
+    public void Detach()
+    {
+        EventBus events = _context.PlayEvents;
+        events.Leave<LevelStarted>(this);
+        events.Leave<LevelEnded>(this);
+        events.Leave<LevelRebuilt>(this);
+        events.Leave<VolleyFired>(this);
+    }
+
+    void IListener<LevelStarted>.Handle(in LevelStarted e) => _inPlay = true;
+
+    void IListener<LevelEnded>.Handle(in LevelEnded e)
+    {
+        _inPlay = false;
+        Ended(e.Won ? LevelResult.Won : LevelResult.Lost);
+    }
+
+    // Rebuilt in play with no end: a fall out of the world (or a restart).
+    void IListener<LevelRebuilt>.Handle(in LevelRebuilt e)
+    {
+        if (!_inPlay) return;
+        _inPlay = false;
+        Ended(LevelResult.Fell);
+    }
+
+    void IListener<VolleyFired>.Handle(in VolleyFired e)
+    {
+        if (_inPlay) _volleys++;
     }
 
     public int LevelsEnded { get; private set; }
@@ -54,6 +90,7 @@ public sealed class AutoplayBot
 
     public void BeforeFrame()
     {
+        TakeEnded();
         if (Finished) return;
         Input input = _context.Input;
         if (_pressed)
@@ -65,7 +102,6 @@ public sealed class AutoplayBot
 
         EndGameManager end = EndGameManager.Instance;
         PlayerMovement player = PlayerMovement.Instance;
-        WatchForLevelEnd(end, player);
         if (end.isOnWait) return;
 
         if (player.startInput)
@@ -74,7 +110,6 @@ public sealed class AutoplayBot
             var centre = new Vector2(_context.Screen.Width / 2f, _context.Screen.Height * 0.6f);
             input.Tap(centre);
             _levelNumber = DataModel.CurrentLevel + 1;
-            _counterAtStart = DataModel.CurrentLevel;
             _levelStartTime = _context.Clock.Time;
             _framesSinceTap = 0;
             _volleys = 0;
@@ -90,27 +125,22 @@ public sealed class AutoplayBot
         if (screen.Z <= 0 || screen.X < 0 || screen.Y < 0 || screen.X >= _context.Screen.Width || screen.Y >= _context.Screen.Height) return;
         input.PointerDown(new Vector2(screen.X, screen.Y));
         _pressed = true;
-        _volleys++; // it presses only when the gun is ready, so every press fires a volley
     }
 
-    private void WatchForLevelEnd(EndGameManager end, PlayerMovement player)
-    {
-        bool onWait = end.isOnWait;
-        // A win is the end stage reached (the counter also grows, except at its top).
-        if (onWait && !_wasOnWait)
-            Ended(DataModel.CurrentLevel > _counterAtStart || StageManager.Instance.activeStage is { isEndGame: true }
-                ? LevelResult.Won : LevelResult.Lost);
-        else if (!onWait && !_wasWaitingForTap && player.startInput)
-            Ended(LevelResult.Fell); // rebuilt at once, without the end pause: a fall out of the world
-        _wasOnWait = onWait;
-        _wasWaitingForTap = player.startInput;
-    }
-
+    // Heard in the frame, taken up before the next one: what the report does (a line of text) stays out of the frame.
     private void Ended(LevelResult result)
     {
-        var outcome = new LevelOutcome(_levelNumber, result, _context.Clock.Time - _levelStartTime, _volleys);
+        TakeEnded();
+        _ended = new LevelOutcome(_levelNumber, result, _context.Clock.Time - _levelStartTime, _volleys);
+    }
+
+    private void TakeEnded()
+    {
+        if (_ended is not LevelOutcome outcome) return;
+        _ended = null;
+        if (Finished) return;
         LevelsEnded++;
-        if (result == LevelResult.Won) LevelsWon++;
+        if (outcome.Result == LevelResult.Won) LevelsWon++;
         Outcomes.Add(outcome);
         _report?.Invoke(outcome);
     }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Snapfruit.Content.Editor;
@@ -11,7 +12,7 @@ public static class EditorLayout
 {
     public const float TopBarHeight = 190;
     public const float ToolButtonWidth = 148, ToolButtonHeight = 80, ToolButtonGap = 6;
-    public static readonly string[] ToolButtons = { "PLAY F5", "SAVE", "UNDO", "REDO", "TOP T", "BOT B", "FRAME F" };
+    public static readonly ImmutableArray<string> ToolButtons = ["PLAY F5", "SAVE", "UNDO", "REDO", "TOP T", "BOT B", "FRAME F"];
     public const int Play = 0, Save = 1, UndoButton = 2, RedoButton = 3, TopView = 4, Bot = 5, Frame = 6;
 
     public const float SideTop = 200;

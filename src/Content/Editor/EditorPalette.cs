@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Snapfruit.Engine;
 using Snapfruit.Game;
 using static Snapfruit.Game.SingleLevel;
@@ -45,7 +46,7 @@ public sealed class PaletteEntry
 public sealed class EditorPalette
 {
     /// <summary>Head of enemy type n (and of an enemy slot whose head is n): the names a designer sees.</summary>
-    public static readonly string[] HeadNames = { "pumpkin", "melon", "tomato" };
+    public static readonly ImmutableArray<string> HeadNames = ["pumpkin", "melon", "tomato"];
     private static readonly string[] FloorColours = { "meadow", "sand", "snow", "clay" };
     private static readonly string[] RampColours = { "timber", "slate" };
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Snapfruit.Engine;
 using Snapfruit.Game;
 using static Snapfruit.Game.SingleLevel;
@@ -25,8 +24,12 @@ namespace Snapfruit.Content.Editor;
 /// Stage membership is one choice: an enemy's stage sets both its stage number and the list of that
 /// stage, and an enemy can only stand in the enemy slots the scene gives that stage (changing the stage
 /// or the kind moves the enemy into a free slot that fits).
+///
+/// The files: this one holds the arrangement and the selection; the commands and their undo steps are in
+/// <c>LevelEditor.Commands.cs</c> (over <see cref="EditHistory"/>), reading and writing level files in
+/// <c>LevelEditor.Files.cs</c>, and the checks in <see cref="EditorChecks"/>.
 /// </summary>
-public sealed class LevelEditor
+public sealed partial class LevelEditor
 {
     /// <summary>Undo steps kept; older ones are dropped.</summary>
     public const int UndoDepth = 500;
@@ -37,15 +40,13 @@ public sealed class LevelEditor
     private readonly ContainerType[] _containerOrder;
     private readonly Dictionary<ContainerType, string> _containerNames = new();
     private readonly Dictionary<ItemRef, SingleItem> _items = new();
+    // Items of a kind the scene has no container for (a newer game's): not shown or edited, but kept,
+    // warned about and saved back.
+    private readonly List<SingleItem> _foreign = new();
     private readonly List<ItemRef> _selection = new();
-    private readonly LinkedList<Snapshot> _undo = new();
-    private readonly Stack<Snapshot> _redo = new();
+    private readonly EditHistory _history = new();
     private readonly ItemExtents _extents;
-    private List<LevelProblem>? _problems;
-    private Snapshot? _moveStart;
-    private int _savedVersion, _version;
-
-    private sealed record Snapshot(SingleItem[] Items, ItemRef[] Selection, string LevelName);
+    private readonly EditorChecks _checks;
 
     public LevelEditor(GameScene scene) : this(scene.LevelProcesser) { }
 
@@ -55,6 +56,7 @@ public sealed class LevelEditor
         Shape = LevelSceneShape.From(processer);
         Palette = new EditorPalette(processer);
         _extents = new ItemExtents(processer);
+        _checks = new EditorChecks(Shape, _extents);
         var order = new List<ContainerType>();
         foreach (LevelProcesser.Container c in processer.containers)
         {
@@ -75,9 +77,9 @@ public sealed class LevelEditor
     /// <summary>What the last command did, or why it did nothing.</summary>
     public string Status { get; private set; } = "";
     /// <summary>Changed since it was opened or last saved.</summary>
-    public bool Dirty => _version != _savedVersion;
-    public int UndoSteps => _undo.Count;
-    public int RedoSteps => _redo.Count;
+    public bool Dirty => _history.Dirty;
+    public int UndoSteps => _history.UndoSteps;
+    public int RedoSteps => _history.RedoSteps;
     /// <summary>Raised after every change of the arrangement or the selection.</summary>
     public event Action? Changed;
 
@@ -87,50 +89,23 @@ public sealed class LevelEditor
     /// <summary>The item's place and settings (the editor's own record: do not change it).</summary>
     public SingleItem Item(ItemRef item) => _items[item];
 
-    // ---- opening and saving -------------------------------------------------------------------------
-
     /// <summary>Opens a level (a later item of the same child wins, as when the level is shown); clears the history.</summary>
     public void Open(SingleLevel level, string? path)
     {
         _items.Clear();
+        _foreign.Clear();
         _selection.Clear();
         foreach (SingleItem item in level.items)
-            if (Shape.ChildCount(item.itemType) > item.childIndex && item.childIndex >= 0)
+        {
+            if (Shape.ChildCount(item.itemType) < 0) _foreign.Add(Clone(item));
+            else if (Shape.ChildCount(item.itemType) > item.childIndex && item.childIndex >= 0)
                 _items[new ItemRef(item.itemType, item.childIndex)] = Clone(item);
+        }
         LevelName = level.levelName;
         FilePath = path;
-        _undo.Clear();
-        _redo.Clear();
-        _version = _savedVersion = 0;
+        _history.Clear();
         Status = path == null ? $"level '{LevelName}'" : $"opened {path}";
         Refresh();
-    }
-
-    /// <summary>
-    /// Opens a level file. A missing file starts a new level (the start and finish pieces and stage
-    /// point 0 marked as end) that will be saved there. A file whose route or stages the loader would
-    /// refuse opens (the checks list the faults, to mend them); one it cannot read at all does not (false).
-    /// </summary>
-    public bool OpenFile(string path, out string? error)
-    {
-        error = null;
-        if (!File.Exists(path))
-        {
-            Open(NewLevel(Path.GetFileNameWithoutExtension(path)), path);
-            Status = $"new level: {path} does not exist yet; Ctrl+S writes it";
-            return true;
-        }
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"level file '{Path.GetFileName(path)}' cannot be read ({e.Message})";
-            return false;
-        }
-        SingleLevel? level = LevelAssetLoader.Parse(Path.GetFileName(path), text, Shape, out error, routeChecks: false);
-        if (level == null) return false;
-        Open(level, path);
-        return true;
     }
 
     /// <summary>A new level: the start pad where the player starts, the finish pad beyond it and stage point 0 on it, marked as end.</summary>
@@ -146,56 +121,27 @@ public sealed class LevelEditor
         return level;
     }
 
-    /// <summary>The arrangement as a level asset, items in container order then child order (as a capture lists them).</summary>
+    /// <summary>
+    /// The arrangement as a level asset, items in container order then child order (as a capture lists
+    /// them), then the items of kinds this scene has no container for, as they were opened.
+    /// </summary>
     public SingleLevel ToLevel()
     {
         var level = new SingleLevel { levelName = LevelName };
         foreach (ContainerType type in _containerOrder)
             foreach (KeyValuePair<ItemRef, SingleItem> kv in _items.Where(kv => kv.Key.Type == type).OrderBy(kv => kv.Key.Child))
                 level.items.Add(Clone(kv.Value));
+        foreach (SingleItem item in _foreign) level.items.Add(Clone(item));
         return level;
-    }
-
-    public string ToJson() => LevelCapture.ToJson(ToLevel());
-
-    /// <summary>Writes the level to <paramref name="path"/> (or <see cref="FilePath"/>), never leaving half a file.</summary>
-    public bool Save(string? path = null)
-    {
-        path ??= FilePath;
-        if (path == null) { Status = "no file to save to"; return false; }
-        string full = Path.GetFullPath(path);
-        try
-        {
-            string? dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            string temp = full + ".tmp";
-            File.WriteAllText(temp, ToJson(), new UTF8Encoding(false));
-            File.Move(temp, full, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Status = $"could not save {full}: {e.Message}";
-            return false;
-        }
-        FilePath = full;
-        _savedVersion = _version;
-        Status = $"saved {full} ({_items.Count} items)";
-        Changed?.Invoke();
-        return true;
     }
 
     // ---- checks ---------------------------------------------------------------------------------------
 
     /// <summary>What would make the level unplayable (refusals) or surprising (warnings); item indexes are those of <see cref="ToLevel"/>.</summary>
-    public IReadOnlyList<LevelProblem> Problems => _problems ??= LevelChecks.All(ToLevel(), Shape, _extents.LocalBounds);
+    public IReadOnlyList<LevelProblem> Problems => _checks.Of(ToLevel);
 
     /// <summary>The item a problem concerns, or null for the level as a whole.</summary>
-    public ItemRef? ItemOf(LevelProblem problem)
-    {
-        if (problem.Item < 0) return null;
-        SingleItem item = ToLevel().items[problem.Item];
-        return new ItemRef(item.itemType, item.childIndex);
-    }
+    public ItemRef? ItemOf(LevelProblem problem) => problem.Item < 0 ? null : EditorChecks.ItemOf(problem, ToLevel());
 
     // ---- selection ------------------------------------------------------------------------------------
 
@@ -217,290 +163,6 @@ public sealed class LevelEditor
         foreach (ItemRef r in items)
             if (_items.ContainsKey(r) && !_selection.Contains(r)) _selection.Add(r);
         Changed?.Invoke();
-    }
-
-    // ---- adding and removing --------------------------------------------------------------------------
-
-    /// <summary>Free and used children of a palette entry.</summary>
-    public (int Used, int Free) Count(PaletteEntry entry)
-    {
-        int used = entry.Children.Count(c => _items.ContainsKey(new ItemRef(entry.Type, c)));
-        return (used, entry.Children.Length - used);
-    }
-
-    /// <summary>
-    /// Puts a free child of the entry's kind at <paramref name="ground"/> (a point on the ground) and selects
-    /// it. An enemy joins the stage point nearest to it (a slot of that stage with the entry's head); a
-    /// stage point takes the next free point of the route, and when the route ended at the point before,
-    /// the end moves to the new one.
-    /// </summary>
-    public ItemRef? Add(PaletteEntry entry, Vector3 ground)
-    {
-        ItemRef? free;
-        int stage = -1;
-        if (entry.Type == ContainerType.Enemies)
-        {
-            stage = NearestStage(ground);
-            if (stage < 0) { Status = "place a stage point first: an enemy belongs to a stage"; return null; }
-            int head = EditorPalette.HeadOf(entry.Children[0]);
-            free = FreeEnemySlot(stage, head);
-            if (free == null) { Status = $"stage {stage} has no free {EditorPalette.HeadNames[head]} enemy left (its slots: {SlotList(stage)})"; return null; }
-        }
-        else
-        {
-            free = null;
-            foreach (int c in entry.Children)
-                if (!_items.ContainsKey(new ItemRef(entry.Type, c))) { free = new ItemRef(entry.Type, c); break; }
-            if (free == null) { Status = $"no free {entry.Kind} left in {entry.Container} ({entry.Children.Length} of {entry.Children.Length} used)"; return null; }
-        }
-        ItemRef r = free.Value;
-        Begin();
-        SingleItem item = NewItem(r, r.Type == ContainerType.Points ? ground + new Vector3(0, SceneTuning.StandHeight, 0) : ground);
-        if (r.Type == ContainerType.Enemies)
-        {
-            item.enemyType = (EnemyType)EditorPalette.HeadOf(r.Child);
-            item.enemyStageCounter = stage;
-            _items[r] = item;
-            Join(r, stage);
-        }
-        else
-        {
-            if (r.Type == ContainerType.Points)
-            {
-                item.arriveType = Stage.ArriveType.Linear;
-                item.stage_IntList = Array.Empty<int>();
-                if (r.Child > 0 && _items.TryGetValue(new ItemRef(ContainerType.Points, r.Child - 1), out SingleItem? before) && before.stage_IsEnd
-                    && !_items.Keys.Any(k => k.Type == ContainerType.Points && k.Child > r.Child))
-                {
-                    before.stage_IsEnd = false;
-                    item.stage_IsEnd = true;
-                }
-            }
-            _items[r] = item;
-        }
-        _selection.Clear();
-        _selection.Add(r);
-        Commit($"added {Describe(r)} at {Place(item.position)}");
-        return r;
-    }
-
-    /// <summary>Removes the selection from the level (its children are hidden again); a removed enemy leaves its stage's list.</summary>
-    public bool Delete()
-    {
-        if (_selection.Count == 0) { Status = "nothing selected"; return false; }
-        Begin();
-        int n = _selection.Count;
-        foreach (ItemRef r in _selection)
-        {
-            if (r.Type == ContainerType.Enemies) Leave(r);
-            _items.Remove(r);
-        }
-        _selection.Clear();
-        Commit(n == 1 ? "deleted 1 item" : $"deleted {n} items");
-        return true;
-    }
-
-    /// <summary>Copies the selection into the next free children of the same kinds, one grid step aside, and selects the copies.</summary>
-    public bool Duplicate()
-    {
-        if (_selection.Count == 0) { Status = "nothing selected"; return false; }
-        var copies = new List<(ItemRef From, ItemRef To)>();
-        var taken = new HashSet<ItemRef>();
-        foreach (ItemRef r in _selection)
-        {
-            ItemRef? to = null;
-            if (r.Type == ContainerType.Enemies)
-            {
-                int stage = _items[r].enemyStageCounter;
-                to = FreeEnemySlot(stage, -1, taken);
-                if (to == null) { Status = $"stage {stage} has no free enemy slot left ({SlotList(stage)} all used)"; return false; }
-            }
-            else
-            {
-                PaletteEntry entry = Palette.EntryOf(r);
-                foreach (int c in entry.Children)
-                {
-                    var k = new ItemRef(r.Type, c);
-                    if (!_items.ContainsKey(k) && !taken.Contains(k)) { to = k; break; }
-                }
-                if (to == null) { Status = $"no free {entry.Kind} left in {entry.Container} ({entry.Children.Length} of {entry.Children.Length} used)"; return false; }
-            }
-            taken.Add(to.Value);
-            copies.Add((r, to.Value));
-        }
-        Begin();
-        _selection.Clear();
-        foreach (var (from, to) in copies)
-        {
-            SingleItem item = Clone(_items[from]);
-            item.childIndex = to.Child;
-            item.position += new Vector3(1f, 0f, 0f);
-            if (to.Type == ContainerType.Points) { item.stage_IsEnd = false; item.stage_IntList = Array.Empty<int>(); }
-            _items[to] = item;
-            if (to.Type == ContainerType.Enemies) Join(to, item.enemyStageCounter);
-            _selection.Add(to);
-        }
-        Commit(copies.Count == 1 ? $"duplicated into {Describe(copies[0].To)}" : $"duplicated {copies.Count} items");
-        return true;
-    }
-
-    // ---- placing --------------------------------------------------------------------------------------
-
-    /// <summary>Moves the selection by <paramref name="delta"/> (one undo step); with <paramref name="snap"/> the step is rounded to the grid.</summary>
-    public bool Move(Vector3 delta, bool snap = true)
-    {
-        BeginMove();
-        MoveBy(delta, snap);
-        return EndMove();
-    }
-
-    /// <summary>A drag begins: later <see cref="MoveBy"/> calls move the selection from where it is now.</summary>
-    public void BeginMove() => _moveStart = _selection.Count > 0 ? Take() : null;
-
-    /// <summary>During a drag: the selection stands <paramref name="delta"/> from where the drag began (shown at once, no undo step yet).</summary>
-    public void MoveBy(Vector3 delta, bool snap)
-    {
-        if (_moveStart == null) return;
-        if (snap) delta = new Vector3(Snap(delta.X), delta.Y, Snap(delta.Z));
-        foreach (SingleItem start in _moveStart.Items)
-        {
-            var r = new ItemRef(start.itemType, start.childIndex);
-            if (_selection.Contains(r) && _items.TryGetValue(r, out SingleItem? item)) item.position = start.position + delta;
-        }
-        Show();
-    }
-
-    /// <summary>The drag ends: one undo step when anything moved.</summary>
-    public bool EndMove()
-    {
-        Snapshot? start = _moveStart;
-        _moveStart = null;
-        if (start == null) { Status = "nothing selected"; return false; }
-        bool moved = start.Items.Any(s => _items.TryGetValue(new ItemRef(s.itemType, s.childIndex), out SingleItem? now) && now.position != s.position);
-        if (!moved) return false;
-        Push(start);
-        Commit(_selection.Count == 1 ? $"moved {Describe(_selection[0])} to {Place(_items[_selection[0]].position)}" : $"moved {_selection.Count} items");
-        return true;
-    }
-
-    /// <summary>Raises (or with a negative step lowers) the selection.</summary>
-    public bool Raise(float metres) => EditSelection(null, item => item.position += new Vector3(0, metres, 0),
-        () => $"{(metres >= 0 ? "raised" : "lowered")} by {MathF.Abs(metres):0.##} m");
-
-    /// <summary>Turns the selection about the vertical axis by <paramref name="degrees"/> (angles kept within -180..180).</summary>
-    public bool Turn(float degrees) => EditSelection(null, item =>
-    {
-        float y = item.rotation.Y + degrees;
-        y = MathF.Round((y % 360f + 540f) % 360f - 180f, 3);
-        if (y == -180f) y = 180f;
-        item.rotation = item.rotation with { Y = y };
-    }, () => $"turned by {degrees:0.##} degrees");
-
-    // ---- settings -------------------------------------------------------------------------------------
-
-    /// <summary>
-    /// The kind of the selected enemies (their head): an enemy whose slot has another head moves into a free
-    /// slot of its stage that has this one.
-    /// </summary>
-    public bool SetKind(EnemyType kind)
-    {
-        ItemRef[] enemies = _selection.Where(r => r.Type == ContainerType.Enemies).ToArray();
-        if (enemies.Length == 0) { Status = "select an enemy to set its kind"; return false; }
-        int head = (int)kind;
-        var moves = new List<(ItemRef From, ItemRef To)>();
-        var taken = new HashSet<ItemRef>();
-        foreach (ItemRef r in enemies)
-        {
-            if (EditorPalette.HeadOf(r.Child) == head) { moves.Add((r, r)); continue; }
-            int stage = _items[r].enemyStageCounter;
-            ItemRef? to = FreeEnemySlot(stage, head, taken);
-            if (to == null) { Status = $"stage {stage} has no free {EditorPalette.HeadNames[head]} enemy left (its slots: {SlotList(stage)})"; return false; }
-            taken.Add(to.Value);
-            moves.Add((r, to.Value));
-        }
-        Begin();
-        foreach (var (from, to) in moves) Readdress(from, to, _items[from].enemyStageCounter).enemyType = kind;
-        Commit($"kind {EditorPalette.HeadNames[head]}");
-        return true;
-    }
-
-    /// <summary>Stages an enemy may be given: stage points of the route with a free slot (or the enemy's own stage).</summary>
-    public IReadOnlyList<int> StagesOffered(ItemRef enemy)
-    {
-        var offered = new List<int>();
-        int own = _items.TryGetValue(enemy, out SingleItem? e) ? e.enemyStageCounter : -1;
-        foreach (int p in RoutePoints())
-            if (p == own || FreeEnemySlot(p, -1) != null) offered.Add(p);
-        return offered;
-    }
-
-    /// <summary>
-    /// The stage of the selected enemies: each leaves its stage's list, moves into a free slot of the new
-    /// stage (the same head where one is free) and joins that stage's list.
-    /// </summary>
-    public bool SetStage(int stage)
-    {
-        ItemRef[] enemies = _selection.Where(r => r.Type == ContainerType.Enemies).ToArray();
-        if (enemies.Length == 0) { Status = "select an enemy to set its stage"; return false; }
-        if (!_items.ContainsKey(new ItemRef(ContainerType.Points, stage))) { Status = $"stage point {stage} is not in the level"; return false; }
-        var moves = new List<(ItemRef From, ItemRef To)>();
-        var taken = new HashSet<ItemRef>();
-        foreach (ItemRef r in enemies)
-        {
-            SingleItem item = _items[r];
-            if (item.enemyStageCounter == stage && SlotsOf(stage).Contains(r.Child)) { moves.Add((r, r)); continue; }
-            ItemRef? to = SlotsOf(stage).Contains(r.Child) && !taken.Contains(r) ? r
-                : FreeEnemySlot(stage, EditorPalette.HeadOf(r.Child), taken) ?? FreeEnemySlot(stage, -1, taken);
-            if (to == null) { Status = $"stage {stage} has no free enemy slot left ({SlotList(stage)} all used)"; return false; }
-            taken.Add(to.Value);
-            moves.Add((r, to.Value));
-        }
-        Begin();
-        foreach (var (from, to) in moves) Readdress(from, to, stage);
-        Commit($"stage {stage}");
-        return true;
-    }
-
-    /// <summary>How the player travels to the selected stage points.</summary>
-    public bool SetArrival(Stage.ArriveType arrival) =>
-        EditSelection(ContainerType.Points, item => item.arriveType = arrival,
-            () => arrival == Stage.ArriveType.Balistic ? "arrival: jump" : "arrival: straight");
-
-    /// <summary>Whether the selected stage point ends the level; marking one clears the mark of every other point.</summary>
-    public bool SetEnd(bool isEnd)
-    {
-        ItemRef[] points = _selection.Where(r => r.Type == ContainerType.Points).ToArray();
-        if (points.Length != 1) { Status = "select one stage point to set the end"; return false; }
-        Begin();
-        foreach (KeyValuePair<ItemRef, SingleItem> kv in _items)
-            if (kv.Key.Type == ContainerType.Points) kv.Value.stage_IsEnd = isEnd ? kv.Key == points[0] : kv.Value.stage_IsEnd && kv.Key != points[0];
-        Commit(isEnd ? $"{Describe(points[0])} ends the level" : $"{Describe(points[0])} no longer ends the level");
-        return true;
-    }
-
-    // ---- history --------------------------------------------------------------------------------------
-
-    public bool Undo()
-    {
-        if (_undo.Count == 0) { Status = "nothing to undo"; return false; }
-        _redo.Push(Take());
-        Restore(_undo.Last!.Value);
-        _undo.RemoveLast();
-        _version--;
-        Status = $"undone ({_undo.Count} more)";
-        Refresh();
-        return true;
-    }
-
-    public bool Redo()
-    {
-        if (_redo.Count == 0) { Status = "nothing to redo"; return false; }
-        _undo.AddLast(Take());
-        Restore(_redo.Pop());
-        _version++;
-        Status = $"redone ({_redo.Count} more)";
-        Refresh();
-        return true;
     }
 
     // ---- the scene --------------------------------------------------------------------------------------
@@ -536,83 +198,6 @@ public sealed class LevelEditor
 
     // ---- inside -----------------------------------------------------------------------------------------
 
-    private bool EditSelection(ContainerType? only, Action<SingleItem> change, Func<string> said)
-    {
-        ItemRef[] targets = _selection.Where(r => only == null || r.Type == only).ToArray();
-        if (targets.Length == 0) { Status = only == ContainerType.Points ? "select a stage point" : "nothing selected"; return false; }
-        Begin();
-        foreach (ItemRef r in targets) change(_items[r]);
-        Commit(said());
-        return true;
-    }
-
-    private int[] SlotsOf(int stage) => Shape.StageEnemySlots(stage);
-
-    private string SlotList(int stage) => string.Join(", ", SlotsOf(stage).Select(s => $"{s} {EditorPalette.HeadNames[EditorPalette.HeadOf(s)]}"));
-
-    /// <summary>A free enemy slot of the stage, with the head wanted (-1: any).</summary>
-    private ItemRef? FreeEnemySlot(int stage, int head, HashSet<ItemRef>? taken = null)
-    {
-        foreach (int slot in SlotsOf(stage))
-        {
-            if (slot < 0) continue;
-            var r = new ItemRef(ContainerType.Enemies, slot);
-            if (_items.ContainsKey(r) || (taken?.Contains(r) ?? false)) continue;
-            if (head < 0 || EditorPalette.HeadOf(slot) == head) return r;
-        }
-        return null;
-    }
-
-    private int NearestStage(Vector3 at)
-    {
-        int best = -1;
-        float bestDistance = float.MaxValue;
-        foreach (int p in RoutePoints())
-        {
-            Vector3 d = _items[new ItemRef(ContainerType.Points, p)].position - at;
-            float distance = d.X * d.X + d.Z * d.Z;
-            if (distance < bestDistance) { bestDistance = distance; best = p; }
-        }
-        return best;
-    }
-
-    /// <summary>The enemy joins the list of <paramref name="stage"/> (its index in that stage's slots).</summary>
-    private void Join(ItemRef enemy, int stage)
-    {
-        if (!_items.TryGetValue(new ItemRef(ContainerType.Points, stage), out SingleItem? point)) return;
-        int index = Array.IndexOf(SlotsOf(stage), enemy.Child);
-        if (index < 0) return;
-        int[] list = point.stage_IntList ?? Array.Empty<int>();
-        if (!list.Contains(index)) point.stage_IntList = list.Append(index).Order().ToArray();
-    }
-
-    /// <summary>The enemy leaves every stage list that names it.</summary>
-    private void Leave(ItemRef enemy)
-    {
-        foreach (KeyValuePair<ItemRef, SingleItem> kv in _items)
-        {
-            if (kv.Key.Type != ContainerType.Points || kv.Value.stage_IntList == null) continue;
-            int index = Array.IndexOf(SlotsOf(kv.Key.Child), enemy.Child);
-            if (index >= 0 && kv.Value.stage_IntList.Contains(index))
-                kv.Value.stage_IntList = kv.Value.stage_IntList.Where(i => i != index).ToArray();
-        }
-    }
-
-    /// <summary>Moves an enemy's record to another slot and stage, keeping its place, turn and kind.</summary>
-    private SingleItem Readdress(ItemRef from, ItemRef to, int stage)
-    {
-        SingleItem item = _items[from];
-        Leave(from);
-        _items.Remove(from);
-        item.childIndex = to.Child;
-        item.enemyStageCounter = stage;
-        _items[to] = item;
-        Join(to, stage);
-        int s = _selection.IndexOf(from);
-        if (s >= 0) _selection[s] = to;
-        return item;
-    }
-
     private SingleItem NewItem(ItemRef r, Vector3 position) => new()
     {
         name = _containerNames.TryGetValue(r.Type, out string? n) ? n : r.Type.ToString(),
@@ -628,38 +213,17 @@ public sealed class LevelEditor
         stage_IntList = null,
     };
 
-    private static float Snap(float v) => MathF.Round(v / Grid) * Grid;
-
-    private static string Place(Vector3 p) => FormattableString.Invariant($"({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##})");
-
-    private void Begin() => Push(Take());
-
-    private void Push(Snapshot before)
-    {
-        _undo.AddLast(before);
-        while (_undo.Count > UndoDepth) _undo.RemoveFirst();
-        _redo.Clear();
-    }
-
-    private void Commit(string status)
-    {
-        _version++;
-        // A version that was saved and then undone past can never be reached again by new edits.
-        if (_savedVersion >= _version) _savedVersion = -1;
-        Status = status;
-        Refresh();
-    }
-
+    /// <summary>After a change: the checks are worked out again, the scene shows the arrangement, listeners hear.</summary>
     private void Refresh()
     {
-        _problems = null;
+        _checks.Invalidate();
         Show();
         Changed?.Invoke();
     }
 
-    private Snapshot Take() => new(_items.Values.Select(Clone).ToArray(), _selection.ToArray(), LevelName);
+    private EditorSnapshot Take() => new(_items.Values.Select(Clone).ToArray(), _selection.ToArray(), LevelName);
 
-    private void Restore(Snapshot s)
+    private void Restore(EditorSnapshot s)
     {
         _items.Clear();
         foreach (SingleItem item in s.Items) _items[new ItemRef(item.itemType, item.childIndex)] = Clone(item);

@@ -6,54 +6,39 @@ using static Snapfruit.Content.FeelTuning;
 namespace Snapfruit.Content;
 
 /// <summary>
-/// What goes with each pooled burst effect as it plays: the pieces of the fruit (or cloth) flying from
-/// the part, a juice splat on the floor below and on a wall behind it, and a bright flash of the part.
-/// Which pooled effect plays, and when, stays the effect pool's business; this only listens to the
-/// effects' <see cref="ParticleSystem.Played"/> and reads, from the enemy the effect now hangs on, which
-/// part burst and the head kind. Allocates nothing per burst.
+/// What goes with each burst: the pieces of the fruit (or cloth) flying from the part, a juice splat on
+/// the floor below and on a wall behind it, and a bright flash of the part. It dresses every part-burst
+/// event at the part, centre and head kind the event gives. Allocates nothing per burst.
 /// </summary>
-public sealed class BurstDressing
+public sealed class BurstDressing : IListener<PartBurst>
 {
     private const int FloorMask = 1 << Layers.Scenery | 1 << Layers.Default;
 
     private readonly EngineContext _context;
     private readonly FeelEffects _effects;
-    private readonly EffectPoolManager.EffectSettings[] _layouts;
-    private readonly Action<ParticleSystem> _onHead;
-    private readonly Action<ParticleSystem> _onLimb;
 
-    private BurstDressing(EngineContext context, EffectPoolManager pool)
+    private BurstDressing(EngineContext context)
     {
         _context = context;
         _effects = FeelEffects.Of(context);
-        _layouts = pool.myEffectSettings;
-        _onHead = effect => Dress(effect, limb: false);
-        _onLimb = effect => Dress(effect, limb: true);
     }
 
-    /// <summary>Dresses every effect of <paramref name="pool"/>.</summary>
-    public static BurstDressing Attach(EngineContext context, EffectPoolManager pool)
+    /// <summary>Dresses every burst of <paramref name="context"/>'s play.</summary>
+    public static BurstDressing Attach(EngineContext context)
     {
-        var dressing = new BurstDressing(context, pool);
-        foreach (ParticleSystem p in pool.headParticles_Pumpkin) p.Played += dressing._onHead;
-        foreach (ParticleSystem p in pool.headParticles_Melon_Tomato) p.Played += dressing._onHead;
-        foreach (ParticleSystem p in pool.armLegParticles) p.Played += dressing._onLimb;
+        var dressing = new BurstDressing(context);
+        context.PlayEvents.Listen<PartBurst>(dressing);
         return dressing;
     }
 
     /// <summary>Bursts dressed so far (for tests and the bench).</summary>
     public int Dressed { get; private set; }
 
-    private void Dress(ParticleSystem effect, bool limb)
-    {
-        Transform? parts = effect.Transform.Parent;
-        if (parts == null || parts.ChildCount == 0) return;
-        bodyParts part = PartAt(effect.Transform.LocalPosition, limb);
-        Transform zone = ZoneOf(parts, part);
-        int headType = HeadType(parts);
-        bool fruit = part == bodyParts.Head;
+    void IListener<PartBurst>.Handle(in PartBurst e) => Dress(e.Kind, Math.Clamp(e.HeadKind, 0, 2), e.Centre);
 
-        Vector3 centre = ZoneCentre(zone, part, effect.Transform.Position);
+    private void Dress(bodyParts part, int headType, Vector3 centre)
+    {
+        bool fruit = part == bodyParts.Head;
         float floor = FloorBelow(centre, out Vector3 floorPoint);
         DebrisBurst burst = fruit ? _effects.HeadBursts[headType] : _effects.LimbBurst;
         _effects.Debris.Emit(burst, centre, floor, Color.White);
@@ -95,42 +80,5 @@ public sealed class BurstDressing
         }
         point = from;
         return float.NegativeInfinity;
-    }
-
-    /// <summary>The part whose effect layout the effect was placed by.</summary>
-    private bodyParts PartAt(Vector3 local, bool limb)
-    {
-        int best = limb ? 0 : (int)bodyParts.Body1;
-        int last = limb ? (int)bodyParts.SolBacak3 : (int)bodyParts.Head;
-        float bestDistance = float.MaxValue;
-        for (int i = best; i <= last; i++)
-        {
-            float d = Vector3.DistanceSquared(_layouts[i].vectors[0], local);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = i;
-            }
-        }
-        return (bodyParts)best;
-    }
-
-    private static Transform ZoneOf(Transform parts, bodyParts part)
-    {
-        int child = Array.IndexOf(EnemyBuilder.ZoneOrder, part);
-        return child >= 0 && child < parts.ChildCount ? parts.GetChild(child) : parts;
-    }
-
-    private static Vector3 ZoneCentre(Transform zone, bodyParts part, Vector3 fallback)
-    {
-        if (part == bodyParts.Head) return zone.Position;
-        if (zone.SceneObject.GetComponent<CapsuleCollider>() is { } capsule) return zone.TransformPoint(capsule.Center);
-        return fallback;
-    }
-
-    private static int HeadType(Transform parts)
-    {
-        BodyPartDetector? head = parts.GetChild(0).SceneObject.GetComponent<BodyPartDetector>();
-        return head == null ? 1 : Math.Clamp(head.headType, 0, 2);
     }
 }

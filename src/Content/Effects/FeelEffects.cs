@@ -28,8 +28,8 @@ public sealed class FeelEffects
             HeadBursts[kind] = new DebrisBurst
             {
                 Colors = HeadPieceColors(kind),
-                Weights = HeadPieceWeights,
-                SizeScales = HeadPieceScales,
+                Weights = HeadPieceWeights.ToArray(),
+                SizeScales = HeadPieceScales.ToArray(),
                 Count = HeadPieces,
                 Speed = new FloatRange(1.8f, 4.6f),
                 Lift = new FloatRange(1.8f, 3.6f),

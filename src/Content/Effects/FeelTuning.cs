@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snapfruit.Content.Models;
 using Snapfruit.Engine;
@@ -30,7 +31,7 @@ public static class FeelTuning
     public static readonly Color ClothInner = new(66, 56, 140);
 
     /// <summary>Juice of each head kind (0 pumpkin, 1 melon, 2 tomato), and of a limb.</summary>
-    public static readonly Color[] HeadJuice = { new(250, 150, 30, 215), new(214, 28, 56, 210), new(222, 40, 30, 215) };
+    public static readonly ImmutableArray<Color> HeadJuice = [new(250, 150, 30, 215), new(214, 28, 56, 210), new(222, 40, 30, 215)];
     public static readonly Color LimbJuice = new(120, 104, 210, 190);
 
     public const float SplatLifetime = 4.5f;
@@ -91,6 +92,6 @@ public static class FeelTuning
         _ => new[] { (EnemyModels.PumpkinOrange, PumpkinFlesh), (PumpkinFlesh, PumpkinFlesh), (PumpkinSeed, PumpkinSeed), (EnemyModels.StemBrown, EnemyModels.StemBrown) },
     };
 
-    public static readonly float[] HeadPieceWeights = { 4f, 3f, 2.5f, 0.5f };
-    public static readonly float[] HeadPieceScales = { 1.25f, 1f, 0.4f, 0.7f };
+    public static ReadOnlySpan<float> HeadPieceWeights => [4f, 3f, 2.5f, 0.5f];
+    public static ReadOnlySpan<float> HeadPieceScales => [1.25f, 1f, 0.4f, 0.7f];
 }

@@ -5,28 +5,16 @@ using static Snapfruit.Content.FeelTuning;
 namespace Snapfruit.Content;
 
 /// <summary>
-/// A band landing on this hit zone: a spark where it struck and a flick of the limb. It reacts to the
-/// same collision contact the zone's <see cref="BodyPartDetector"/> counts (the detector, made first,
-/// has already counted it), and only to a band the detector took: one its count moved for.
+/// How a hit zone shows a band landing on it: a spark where it struck and a flick of the limb. The run's
+/// <see cref="HitReactions"/> calls it for every band-landed event on its zone.
 /// </summary>
 public sealed class HitReaction : Component
 {
     public BodyPartDetector detector = null!;
     public EnemyPoseDriver? pose;
-    private int _seenCount;
 
     /// <summary>Bands this zone reacted to since it was made (for tests).</summary>
     public int Reactions { get; private set; }
-
-    protected override void OnEnabled() => _seenCount = detector.rubberCount;
-
-    protected override void OnCollisionContact(Collision collision)
-    {
-        int count = detector.rubberCount;
-        if (count == _seenCount || !collision.SceneObject.CompareTag(RubberBullets.Tag)) return;
-        _seenCount = count;
-        React(collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position);
-    }
 
     /// <summary>The spark at <paramref name="point"/> and the flick.</summary>
     public void React(System.Numerics.Vector3 point)
@@ -35,5 +23,24 @@ public sealed class HitReaction : Component
         FeelEffects effects = FeelEffects.Of(Context);
         effects.Flashes.Fire(point, SparkColor, SparkRadius * 0.3f, SparkRadius, SparkDuration, rays: 5, angle: Context.Random.NextSingle() * 6.28f);
         pose?.Flick(detector.myBodyPart, Context.Random.NextSingle() < 0.5f ? FlickDegrees : -FlickDegrees);
+    }
+}
+
+/// <summary>Hands each band-landed event of a run to the struck zone's <see cref="HitReaction"/>.</summary>
+public sealed class HitReactions : IListener<BandLanded>
+{
+    private HitReactions() { }
+
+    public static HitReactions Attach(EngineContext context)
+    {
+        var reactions = new HitReactions();
+        context.PlayEvents.Listen<BandLanded>(reactions);
+        return reactions;
+    }
+
+    void IListener<BandLanded>.Handle(in BandLanded e)
+    {
+        HitReaction? zone = e.Part.GetComponent<HitReaction>();
+        if (zone is { IsActiveAndEnabled: true }) zone.React(e.Point);
     }
 }

@@ -11,11 +11,12 @@ namespace Snapfruit.Content;
 /// "LEVEL COMPLETE" banner that pops in and the caption swelling in gold, which pops as the rebuild
 /// counts its number up to the next level (the confetti plays from the celebration effects); on a
 /// loss a red veil and a "TRY AGAIN" banner that shakes. The banner goes when the rebuilt level's
-/// start panel shows; the caption's number is the one the rebuild sets, when it sets it. It watches the end-game
-/// manager (a level end in progress, and whether it was a win) and changes nothing
-/// of the game: the timings stay the end-game manager's. Runs in game time, so a pause holds it.
+/// start panel shows; the caption's number is the one the rebuild sets, when it sets it. It begins at the
+/// level-ended event (won or lost, the end-game manager's word), goes at the level-rebuilt event, and
+/// changes nothing of the game: the timings stay the end-game manager's. Both events are taken up in the
+/// late phase of their frame. Runs in game time, so a pause holds it.
 /// </summary>
-public sealed class LevelEndShow : Component
+public sealed class LevelEndShow : Component, IListener<LevelEnded>, IListener<LevelRebuilt>
 {
     public const string WinText = "LEVEL COMPLETE";
     public const string LossText = "TRY AGAIN";
@@ -28,14 +29,15 @@ public sealed class LevelEndShow : Component
     private const float CountPopTime = 0.4f;
     private const float ShakeTime = 0.5f;
 
-    public EndGameManager endGame = null!;
     public UIManager ui = null!;
     public SceneObject banner = null!;
     public UIPanel bannerPanel = null!;
     public UIText bannerText = null!;
     public UIPanel veil = null!;
 
-    private bool _ending;
+    private bool _endRaised;
+    private bool _wonRaised;
+    private bool _rebuiltRaised;
     private bool _showing;
     private bool _won;
     private float _countTime = -1f;
@@ -55,8 +57,9 @@ public sealed class LevelEndShow : Component
     /// <summary>Whether the level end being shown (or last shown) was a win.</summary>
     public bool Won => _won;
 
-    public static LevelEndShow Build(Scene scene, Hud hud, EndGameManager endGame, UIManager ui)
+    public static LevelEndShow Build(EngineContext context, Hud hud, UIManager ui)
     {
+        Scene scene = context.Scene;
         SceneObject canvas = hud.Canvas.SceneObject;
         SceneObject veilObject = scene.CreateObject("LevelEndVeil", canvas.Transform);
         RectTransform veilRect = veilObject.AddComponent<RectTransform>();
@@ -86,33 +89,36 @@ public sealed class LevelEndShow : Component
         banner.SetActive(false);
 
         LevelEndShow show = canvas.AddComponent<LevelEndShow>();
-        show.endGame = endGame;
         show.ui = ui;
         show.banner = banner;
         show.bannerPanel = panel;
         show.bannerText = text;
         show.veil = veil;
+        context.PlayEvents.Listen<LevelEnded>(show);
+        context.PlayEvents.Listen<LevelRebuilt>(show);
         return show;
     }
+
+    void IListener<LevelEnded>.Handle(in LevelEnded e)
+    {
+        _endRaised = true;
+        _wonRaised = e.Won;
+    }
+
+    void IListener<LevelRebuilt>.Handle(in LevelRebuilt e) => _rebuiltRaised = true;
 
     protected override void OnLateFrame()
     {
         if (_countTime >= 0f) PopCaption();
-        bool ending = endGame.isOnWait;
-        if (!ending)
+        bool rebuilt = _rebuiltRaised;
+        _rebuiltRaised = false;
+        if (_endRaised)
         {
-            if (_showing) Hide();
-            _ending = false;
-            return;
-        }
-        if (!_ending)
-        {
-            _ending = true;
-            Begin(endGame.lastEndWon);
+            _endRaised = false;
+            Begin(_wonRaised);
         }
         if (!_showing) return;
-        bool panel = ui.StartPanel.ActiveSelf;
-        if (panel && !_panelAtBegin || _time >= LongestShow)
+        if (rebuilt && !_panelAtBegin || _time >= LongestShow)
         {
             Hide();
             return;

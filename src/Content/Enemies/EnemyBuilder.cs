@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snapfruit.Content.Models;
 using Snapfruit.Engine;
@@ -27,12 +28,12 @@ public static class EnemyBuilder
     public const int BodyPartsChild = 2;
 
     /// <summary>Order of the zones under "BodyParts"; the head must come first.</summary>
-    public static readonly bodyParts[] ZoneOrder =
-    {
+    public static readonly ImmutableArray<bodyParts> ZoneOrder =
+    [
         bodyParts.Head, bodyParts.Body3, bodyParts.Body1,
         bodyParts.SagKol3, bodyParts.SagKol1, bodyParts.SolKol3, bodyParts.SolKol1,
         bodyParts.SagBacak3, bodyParts.SagBacak1, bodyParts.SolBacak3, bodyParts.SolBacak1,
-    };
+    ];
 
     /// <param name="headType">0 pumpkin, 1 melon, 2 tomato.</param>
     public static EnemyController Build(EngineContext context, Transform parent, int headType, string name = "Enemy")
@@ -164,19 +165,11 @@ public static class EnemyBuilder
             hit.pose = part == bodyParts.Head ? null : driver;
         }
         enemy.bodyPartDetectors = detectors;
-        AddGlow(zones[(int)bodyParts.Head], skinMeshes, 0);
-        AddGlow(zones[(int)bodyParts.Body3], bodyMesh, (int)bodyParts.Body3);
-        BlobShadow.Attach(scene, root, FeelTuning.EnemyShadowRadius, rig.Transform.GetChild(Array.IndexOf(ZoneOrder, bodyParts.Body1)));
+        SqueezeGlow.Attach(context, detectors[(int)bodyParts.Head], skinMeshes, 0);
+        SqueezeGlow.Attach(context, detectors[(int)bodyParts.Body3], bodyMesh, (int)bodyParts.Body3);
+        BlobShadow.Attach(scene, root, FeelTuning.EnemyShadowRadius, rig.Transform.GetChild(ZoneOrder.IndexOf(bodyParts.Body1)));
         FeelEffects.Of(context);
         return enemy;
-    }
-
-    private static void AddGlow(SceneObject zone, SkinnedMeshRenderer renderer, int shape)
-    {
-        SqueezeGlow glow = zone.AddComponent<SqueezeGlow>();
-        glow.source = renderer;
-        glow.sourceShape = shape;
-        glow.target = renderer;
     }
 
     private static Mesh MeshOf(EnemyModels models, bodyParts part, int headType) => part switch

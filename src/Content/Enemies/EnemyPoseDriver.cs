@@ -57,6 +57,11 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
 
     protected override void OnEnabled() => animator.SetInteger(LegNumberId, StartLegs);
 
+    /// <summary>
+    /// Poses the enemy for this frame, layer by layer: the animator's parameters, the flicks' ageing, the
+    /// gait (standing, walking, limping or crawling) with the punch over its arms, the zones placed from
+    /// that pose, and the hold of their bodies.
+    /// </summary>
     public void Pose(Animator source, float deltaTime)
     {
         bool walking = source.GetBool(WalkId);
@@ -64,100 +69,143 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
         if (source.ConsumeTrigger(PunchingId)) _punch = PunchLength;
         _punch = MathF.Max(0f, _punch - deltaTime);
 
+        AgeFlicks(deltaTime);
+
+        float rate = !walking ? 1.6f : legs >= 2 ? 7f : legs == 1 ? 5f : 3.5f;
+        _phase = (_phase + deltaTime * rate) % (MathF.Tau * 64f);
+        float s = MathF.Sin(_phase), c = MathF.Cos(_phase);
+
+        KeepRigUpright();
+
+        BodyPose pose = !walking ? Standing(s) : legs >= 2 ? Walking(s, c) : legs == 1 ? Limping(s, c) : Crawling(s);
+        if (_punch > 0f) Punch(ref pose, _punch);
+
+        PlaceZones(pose);
+        HoldBodies();
+    }
+
+    /// <summary>
+    /// One frame's pose: the hips' height, the torso's lean and roll, and each limb's swing and bend.
+    /// Angles in degrees: positive pitch tilts a hanging segment backwards, negative forwards.
+    /// </summary>
+    private struct BodyPose
+    {
+        public float HipHeight, Lean, Roll, ArmSpread;
+        public float RightLeg, LeftLeg, RightKnee, LeftKnee;
+        public float RightArm, LeftArm, RightElbow, LeftElbow;
+    }
+
+    /// <summary>A flick springs back for 0.6 s, then is over.</summary>
+    private void AgeFlicks(float deltaTime)
+    {
         for (int i = 0; i < _flickAge.Length; i++)
         {
             if (_flickAmplitude[i] == 0f) continue;
             _flickAge[i] += deltaTime;
             if (_flickAge[i] > 0.6f) _flickAmplitude[i] = 0f;
         }
+    }
 
-        float rate = !walking ? 1.6f : legs >= 2 ? 7f : legs == 1 ? 5f : 3.5f;
-        _phase = (_phase + deltaTime * rate) % (MathF.Tau * 64f);
-        float s = MathF.Sin(_phase), c = MathF.Cos(_phase);
-
+    /// <summary>The zones' parent turns with the enemy about the vertical axis only.</summary>
+    private void KeepRigUpright()
+    {
         Vector3 forward = Transform.Forward;
         float yaw = MathF.Atan2(forward.X, forward.Z) * MathUtil.Rad2Deg;
         rig.Rotation = MathUtil.Euler(0f, yaw, 0f);
+    }
 
-        // Angles in degrees: positive pitch tilts a hanging segment backwards, negative forwards.
-        float hipHeight = EnemyGeometry.HipHeight, lean = 0f, roll = 0f;
-        float rightLeg, leftLeg, rightKnee, leftKnee, rightArm, leftArm, rightElbow, leftElbow, armSpread = 8f;
-        if (!walking)
+    /// <summary>Standing still and breathing.</summary>
+    private static BodyPose Standing(float s) => new()
+    {
+        HipHeight = EnemyGeometry.HipHeight + 0.01f * s,
+        ArmSpread = 8f,
+        RightLeg = 0f, LeftLeg = 0f,
+        RightKnee = 2f, LeftKnee = 2f,
+        RightArm = 3f * s, LeftArm = 3f * s,
+        RightElbow = -10f, LeftElbow = -10f,
+    };
+
+    /// <summary>Walking on both legs, the arms swinging against them.</summary>
+    private static BodyPose Walking(float s, float c) => new()
+    {
+        HipHeight = EnemyGeometry.HipHeight + (0.035f * MathF.Abs(c) - 0.02f),
+        Lean = 6f,
+        ArmSpread = 8f,
+        RightLeg = -28f * s, LeftLeg = 28f * s,
+        RightKnee = 35f * MathF.Max(0f, s), LeftKnee = 35f * MathF.Max(0f, -s),
+        RightArm = 22f * s, LeftArm = -22f * s,
+        RightElbow = -25f, LeftElbow = -25f,
+    };
+
+    /// <summary>Hops on the leg that is left, leaning and flailing.</summary>
+    private static BodyPose Limping(float s, float c) => new()
+    {
+        HipHeight = EnemyGeometry.HipHeight + (0.09f * MathF.Max(0f, s) - 0.04f),
+        Lean = 12f,
+        Roll = 9f * c,
+        ArmSpread = 30f,
+        RightLeg = -10f * s, LeftLeg = 10f * s,
+        RightKnee = 15f + 15f * MathF.Max(0f, -s), LeftKnee = 15f + 15f * MathF.Max(0f, -s),
+        RightArm = -50f + 30f * s, LeftArm = -50f - 30f * s,
+        RightElbow = -20f, LeftElbow = -20f,
+    };
+
+    /// <summary>Crawls: body low and pitched forwards, pulling itself on the arms, the legs dragging behind.</summary>
+    private static BodyPose Crawling(float s) => new()
+    {
+        HipHeight = 0.42f + 0.03f * s,
+        Lean = 72f,
+        Roll = 5f * s,
+        ArmSpread = 14f,
+        RightLeg = 6f, LeftLeg = 6f,
+        RightKnee = 8f, LeftKnee = 8f,
+        RightArm = -70f - 35f * s, LeftArm = -70f + 35f * s,
+        RightElbow = -30f - 20f * MathF.Max(0f, s), LeftElbow = -30f - 20f * MathF.Max(0f, -s),
+    };
+
+    /// <summary>The double punch over the gait's arms: the right arm in the first half of <see cref="PunchLength"/>, the left in the second.</summary>
+    private static void Punch(ref BodyPose pose, float left)
+    {
+        float k = MathF.Sin(left / PunchLength * MathF.PI);
+        bool right = left > PunchLength * 0.5f;
+        if (right)
         {
-            hipHeight += 0.01f * s;
-            rightLeg = leftLeg = 0f;
-            rightKnee = leftKnee = 2f;
-            rightArm = leftArm = 3f * s;
-            rightElbow = leftElbow = -10f;
-        }
-        else if (legs >= 2)
-        {
-            hipHeight += 0.035f * MathF.Abs(c) - 0.02f;
-            lean = 6f;
-            rightLeg = -28f * s;
-            leftLeg = 28f * s;
-            rightKnee = 35f * MathF.Max(0f, s);
-            leftKnee = 35f * MathF.Max(0f, -s);
-            rightArm = 22f * s;
-            leftArm = -22f * s;
-            rightElbow = leftElbow = -25f;
-        }
-        else if (legs == 1)
-        {
-            // Hops on the leg that is left, leaning and flailing.
-            hipHeight += 0.09f * MathF.Max(0f, s) - 0.04f;
-            lean = 12f;
-            roll = 9f * c;
-            rightLeg = -10f * s;
-            leftLeg = 10f * s;
-            rightKnee = leftKnee = 15f + 15f * MathF.Max(0f, -s);
-            rightArm = -50f + 30f * s;
-            leftArm = -50f - 30f * s;
-            rightElbow = leftElbow = -20f;
-            armSpread = 30f;
+            pose.RightArm = -95f * k;
+            pose.RightElbow = -10f * (1f - k);
         }
         else
         {
-            // Crawls: body low and pitched forwards, pulling itself on the arms, the legs dragging behind.
-            hipHeight = 0.42f + 0.03f * s;
-            lean = 72f;
-            roll = 5f * s;
-            rightLeg = leftLeg = 6f;
-            rightKnee = leftKnee = 8f;
-            rightArm = -70f - 35f * s;
-            leftArm = -70f + 35f * s;
-            rightElbow = -30f - 20f * MathF.Max(0f, s);
-            leftElbow = -30f - 20f * MathF.Max(0f, -s);
-            armSpread = 14f;
+            pose.LeftArm = -95f * k;
+            pose.LeftElbow = -10f * (1f - k);
         }
-        if (_punch > 0f)
-        {
-            float k = MathF.Sin(_punch / PunchLength * MathF.PI);
-            bool right = _punch > PunchLength * 0.5f;
-            rightArm = right ? -95f * k : rightArm;
-            leftArm = right ? leftArm : -95f * k;
-            if (right) rightElbow = -10f * (1f - k);
-            else leftElbow = -10f * (1f - k);
-        }
+    }
 
-        Quaternion torso = MathUtil.Euler(lean, 0f, roll);
-        var hips = new Vector3(0f, hipHeight, 0f);
+    /// <summary>The hit zones under the rig, from the hips up the torso and out along each limb.</summary>
+    private void PlaceZones(in BodyPose pose)
+    {
+        Quaternion torso = MathUtil.Euler(pose.Lean, 0f, pose.Roll);
+        var hips = new Vector3(0f, pose.HipHeight, 0f);
         Place(bodyParts.Body1, hips, torso);
         Vector3 chestBase = hips + Vector3.Transform(new Vector3(0f, EnemyGeometry.BellyHeight, 0f), torso);
         Place(bodyParts.Body3, chestBase, torso);
 
         float shoulderUp = EnemyGeometry.ChestHeight - EnemyGeometry.ShoulderDrop;
         Limb(bodyParts.SagKol3, bodyParts.SagKol1, chestBase + Vector3.Transform(new Vector3(EnemyGeometry.ShoulderX, shoulderUp, 0f), torso),
-            torso * MathUtil.Euler(rightArm, 0f, armSpread), rightElbow, EnemyGeometry.UpperArmLength);
+            torso * MathUtil.Euler(pose.RightArm, 0f, pose.ArmSpread), pose.RightElbow, EnemyGeometry.UpperArmLength);
         Limb(bodyParts.SolKol3, bodyParts.SolKol1, chestBase + Vector3.Transform(new Vector3(-EnemyGeometry.ShoulderX, shoulderUp, 0f), torso),
-            torso * MathUtil.Euler(leftArm, 0f, -armSpread), leftElbow, EnemyGeometry.UpperArmLength);
+            torso * MathUtil.Euler(pose.LeftArm, 0f, -pose.ArmSpread), pose.LeftElbow, EnemyGeometry.UpperArmLength);
         Limb(bodyParts.SagBacak3, bodyParts.SagBacak1, hips + Vector3.Transform(new Vector3(EnemyGeometry.HipX, 0f, 0f), torso),
-            torso * MathUtil.Euler(rightLeg, 0f, 0f), rightKnee, EnemyGeometry.UpperLegLength);
+            torso * MathUtil.Euler(pose.RightLeg, 0f, 0f), pose.RightKnee, EnemyGeometry.UpperLegLength);
         Limb(bodyParts.SolBacak3, bodyParts.SolBacak1, hips + Vector3.Transform(new Vector3(-EnemyGeometry.HipX, 0f, 0f), torso),
-            torso * MathUtil.Euler(leftLeg, 0f, 0f), leftKnee, EnemyGeometry.UpperLegLength);
+            torso * MathUtil.Euler(pose.LeftLeg, 0f, 0f), pose.LeftKnee, EnemyGeometry.UpperLegLength);
+    }
 
-        // The pose is the truth while the animator runs: the physics moves these bodies as kinematic
-        // ones until the pose stops coming (the animator switched off), when they fall as a ragdoll.
+    /// <summary>
+    /// The pose is the truth while the animator runs: the physics moves these bodies as kinematic ones
+    /// until the pose stops coming (the animator switched off), when they fall as a ragdoll.
+    /// </summary>
+    private void HoldBodies()
+    {
         for (int i = 0; i < bodies.Length; i++)
         {
             if (bodies[i].IsKinematic) continue;

@@ -245,7 +245,8 @@ public static class LevelAssetLoader
         {
             if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int v)) return $"expected a number of {t.Name}, found {Describe(value)}";
             object member = Enum.ToObject(t, v);
-            if (!Enum.IsDefined(t, member)) return $"{v} is not one of {t.Name} ({string.Join(", ", Enum.GetValues(t).Cast<object>().Select(o => $"{Convert.ToInt32(o, CultureInfo.InvariantCulture)} {o}"))})";
+            // A kind this game does not know (a newer game's) is read as it stands: the layout skips it.
+            if (t != typeof(ContainerType) && !Enum.IsDefined(t, member)) return $"{v} is not one of {t.Name} ({string.Join(", ", Enum.GetValues(t).Cast<object>().Select(o => $"{Convert.ToInt32(o, CultureInfo.InvariantCulture)} {o}"))})";
             field.SetValue(item, member);
         }
         else if (t == typeof(Vector3))
@@ -316,13 +317,15 @@ public static class LevelAssetLoader
 
     // ---- against the scene ------------------------------------------------------------------------
 
-    /// <summary>The item's container and child must exist; otherwise names the field and says why.</summary>
+    /// <summary>
+    /// The item's child must exist in its container; otherwise names the field and says why. An item of
+    /// a kind the scene has no container for names nothing, and the layout skips it.
+    /// </summary>
     private static string? CheckPlace(SingleItem item, LevelSceneShape shape, out string field)
     {
         int count = shape.ChildCount(item.itemType);
-        field = nameof(SingleItem.itemType);
-        if (count < 0) return $"the scene has no {item.itemType} container";
         field = nameof(SingleItem.childIndex);
+        if (count < 0) return null;
         if ((uint)item.childIndex >= (uint)count)
             return $"child {item.childIndex} does not exist in the {item.itemType} container (children 0..{count - 1})";
         return null;

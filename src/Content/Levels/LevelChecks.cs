@@ -29,9 +29,11 @@ public delegate Bounds? ItemExtent(ContainerType type, int childIndex);
 /// <summary>
 /// The checks of a level's route and stages, written once: the level loader refuses a file that has a
 /// <see cref="CheckSeverity.Refuse"/> problem, and the level editor's checks panel lists every problem.
-/// The stage points must form a route the game can play (points 0 to k in order, k and only k marked as
-/// end); each enemy of a stage list must be placed, listed once, and carry the number of the stage whose
-/// list holds it (else its death counts down another stage and the level never ends).
+/// The stage points must form a route the game can play (points 0 to k in order, k the first marked as
+/// end; points after k are left out of the route, with a warning); each enemy of a stage list must be
+/// placed, listed once, and carry the number of the stage whose list holds it (else its death counts down
+/// another stage and the level never ends). An item of a kind the scene has no container for is left out
+/// of play, with a warning.
 /// </summary>
 public static class LevelChecks
 {
@@ -47,7 +49,8 @@ public static class LevelChecks
     {
         var problems = new List<LevelProblem>();
         Run(level, shape, null, problems, stopAtRefusal: true);
-        return problems.Count > 0 && problems[0].Severity == CheckSeverity.Refuse ? problems[0] : null;
+        int first = problems.FindIndex(p => p.Severity == CheckSeverity.Refuse);
+        return first >= 0 ? problems[first] : null;
     }
 
     /// <summary>Every problem of the level, refusals first; the geometric warnings need <paramref name="extent"/>.</summary>
@@ -62,6 +65,7 @@ public static class LevelChecks
     private static void Run(SingleLevel level, LevelSceneShape shape, ItemExtent? extent, List<LevelProblem> into, bool stopAtRefusal)
     {
         List<SingleItem> items = level.items;
+        if (!stopAtRefusal) Unknown(items, shape, into);
         int points = Math.Max(shape.ChildCount(ContainerType.Points), 0);
         // The later item of a child wins, as when the level is shown.
         var pointItem = new int[points];
@@ -75,7 +79,7 @@ public static class LevelChecks
         }
 
         int end = Route(items, pointItem, into);
-        if (into.Count > 0 && stopAtRefusal) return;
+        if (stopAtRefusal && into.Exists(p => p.Severity == CheckSeverity.Refuse)) return;
 
         // Which stage's list holds each enemy slot.
         var holder = new Dictionary<int, (int Stage, int Item)>();
@@ -131,7 +135,18 @@ public static class LevelChecks
             }
         }
         if (stopAtRefusal) return;
-        Places(items, extent, into);
+        Places(items, shape, extent, into);
+    }
+
+    /// <summary>Items of a kind the scene has no container for (a newer game's): the game plays the level without them.</summary>
+    private static void Unknown(List<SingleItem> items, LevelSceneShape shape, List<LevelProblem> into)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (shape.ChildCount(items[i].itemType) >= 0) continue;
+            into.Add(new LevelProblem(CheckSeverity.Warn, i, nameof(SingleItem.itemType),
+                $"this game has no pieces of kind {(int)items[i].itemType}, so the level plays without this item (a newer version of the game may have made it)"));
+        }
     }
 
     /// <summary>The route's refusals; returns the end stage's point, or -1 when the route has none.</summary>
@@ -160,9 +175,13 @@ public static class LevelChecks
                 $"no stage of the route is marked as end (the last one, stage point {last}, must be)"));
             return -1;
         }
-        if (end < last)
-            into.Add(new LevelProblem(CheckSeverity.Refuse, pointItem[last], nameof(SingleItem.childIndex),
-                $"stage point {last} comes after the end stage (point {end}) and cannot be reached"));
+        // The route stops at its first end; points after it are shown but never travelled to.
+        for (int p = end + 1; p <= last; p++)
+        {
+            if (pointItem[p] < 0) continue;
+            into.Add(new LevelProblem(CheckSeverity.Warn, pointItem[p], nameof(SingleItem.childIndex),
+                $"stage point {p} comes after the end stage (point {end}): the level is won at point {end}, so the player never goes there and its enemy list is not used"));
+        }
         return end;
     }
 
@@ -173,10 +192,11 @@ public static class LevelChecks
     private static bool Stands(ContainerType t) => t is ContainerType.Enemies or ContainerType.Points or ContainerType.Env_Cubes_2;
 
     /// <summary>The warnings about places: under the floor, beyond the level's bounds, two items on one spot.</summary>
-    private static void Places(List<SingleItem> items, ItemExtent? extent, List<LevelProblem> into)
+    private static void Places(List<SingleItem> items, LevelSceneShape shape, ItemExtent? extent, List<LevelProblem> into)
     {
         var latest = new Dictionary<(ContainerType, int), int>();
-        for (int i = 0; i < items.Count; i++) latest[(items[i].itemType, items[i].childIndex)] = i;
+        for (int i = 0; i < items.Count; i++)
+            if (shape.ChildCount(items[i].itemType) >= 0) latest[(items[i].itemType, items[i].childIndex)] = i;
         var used = latest.Values.Order().ToArray();
 
         if (extent != null)

@@ -45,13 +45,14 @@ public static class GameSceneBuilder
         uiManager.TutorialPanel = hud.TutorialPanel;
         uiManager.levelText = hud.Caption;
 
-        LevelEndShow levelEnd = LevelEndShow.Build(scene, hud, endGameManager, uiManager);
+        LevelEndShow levelEnd = LevelEndShow.Build(context, hud, uiManager);
         EffectPoolManager effectPool = player.Shooting.EffectPool;
-        BurstDressing dressing = BurstDressing.Attach(context, effectPool);
+        BurstDressing dressing = BurstDressing.Attach(context);
+        HitReactions.Attach(context);
         FeelEffects effects = FeelEffects.Of(context);
         effectPool.Reset += effects.Clear;
 
-        GameSounds sounds = SoundBuilder.Build(scene, managers);
+        GameSounds sounds = SoundBuilder.Build(context, managers);
         PauseMenu pause = PauseMenuBuilder.Build(scene, hud.Canvas, sounds);
         resolutionManager.items = HudBuilder.FramingItems(hud, HudBuilder.PauseCard(pause.overlay));
         LevelCaptureKey captureKey = Manager<LevelCaptureKey>(scene, managers, "LevelCapture");

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snapfruit.Engine;
 
@@ -103,8 +104,8 @@ public static class SceneTuning
     public const float LightIntensity = 1.05f;
 
     /// <summary>Confetti bursts played on a win, placed in front of the camera so that they are always in view.</summary>
-    public static readonly Vector3[] CelebrationOffsets = { new(-2.2f, -0.6f, 6f), new(2.2f, -0.6f, 6f), new(0f, 0.4f, 7f) };
-    public static readonly Color[] ConfettiColors = { new(255, 92, 120), new(255, 214, 72), new(96, 206, 220), new(150, 230, 120), new(196, 128, 232), new(255, 160, 60) };
+    public static readonly ImmutableArray<Vector3> CelebrationOffsets = [new(-2.2f, -0.6f, 6f), new(2.2f, -0.6f, 6f), new(0f, 0.4f, 7f)];
+    public static readonly ImmutableArray<Color> ConfettiColors = [new(255, 92, 120), new(255, 214, 72), new(96, 206, 220), new(150, 230, 120), new(196, 128, 232), new(255, 160, 60)];
     public const int ConfettiBurst = 45;
 
     // ---- colours ------------------------------------------------------------------------------------
@@ -114,7 +115,7 @@ public static class SceneTuning
     public static readonly Color Ambient = new(96, 104, 124);
 
     /// <summary>One colour per floor palette: meadow, sand, snow, clay.</summary>
-    public static readonly Color[] FloorColors = { new(124, 196, 96), new(236, 208, 142), new(226, 238, 247), new(208, 124, 88) };
+    public static readonly ImmutableArray<Color> FloorColors = [new(124, 196, 96), new(236, 208, 142), new(226, 238, 247), new(208, 124, 88)];
     public static readonly Color FloorSideShade = new(200, 200, 200);
 
     public static readonly Color WallColor = new(164, 152, 206);
@@ -123,7 +124,7 @@ public static class SceneTuning
     public static readonly Color BoulderColor = new(142, 146, 158);
 
     /// <summary>One colour per ramp palette: timber, slate blue.</summary>
-    public static readonly Color[] RampColors = { new(246, 176, 84), new(118, 168, 222) };
+    public static readonly ImmutableArray<Color> RampColors = [new(246, 176, 84), new(118, 168, 222)];
 
     public static readonly Color WaterColor = new(72, 152, 232);
     public static readonly Color LavaColor = new(252, 112, 44);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snapfruit.Content.Models;
 using Snapfruit.Engine;
@@ -40,10 +41,10 @@ public static class ShootingBuilder
     public const int RingsPerSet = 40;
     public const float RingWidth = 0.022f;
 
-    public static readonly Color[] BandColours =
-    {
+    public static readonly ImmutableArray<Color> BandColours =
+    [
         new(232, 56, 64), new(250, 206, 40), new(52, 120, 236), new(60, 196, 96), new(238, 110, 196), new(255, 140, 30),
-    };
+    ];
 
     public static readonly Vector3 DefaultGunOffset = new(0.35f, 0.45f, 0.55f);
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snapfruit.Engine;
 using Snapfruit.Game;
@@ -87,7 +88,7 @@ public static class HudBuilder
         throw new InvalidOperationException("the pause overlay has no card");
     }
 
-    private static ResolutionManager.Item Framing(Transform t, (ResolutionManager.Device Device, float Scale, Vector2? Position)[] entries) => new()
+    private static ResolutionManager.Item Framing(Transform t, ImmutableArray<(ResolutionManager.Device Device, float Scale, Vector2? Position)> entries) => new()
     {
         tra = t,
         cihazs = entries.Select(e => new ResolutionManager.Cihaz

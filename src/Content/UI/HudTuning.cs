@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snapfruit.Engine;
 using static Snapfruit.Game.ResolutionManager;
@@ -35,7 +36,7 @@ public static class HudTuning
     public static readonly Color CardColor = new(255, 255, 255, 230);
     public static readonly Color CardTitleColor = new(232, 72, 96);
     public static readonly Color CardTextColor = new(48, 56, 84);
-    public static readonly string[] TutorialLines = { "HOW TO PLAY", "TAP AN ENEMY TO FIRE BANDS", "FIVE BANDS BURST A LIMB", "POP THE HEAD OR BODY" };
+    public static readonly ImmutableArray<string> TutorialLines = ["HOW TO PLAY", "TAP AN ENEMY TO FIRE BANDS", "FIVE BANDS BURST A LIMB", "POP THE HEAD OR BODY"];
 
     // ---- framing: scale and anchored position per screen class --------------------------------------
     // 4:3 tablets get a shorter canvas (1080 × 1440): everything shrinks. Tall phones get a taller one
@@ -43,33 +44,33 @@ public static class HudTuning
     // Landscape windows get a very short one (1080 × 608 at 16:9, 1080 × 455 at 21:9): everything
     // shrinks to under half, so the level stays in view, and the caption moves up to the edge.
 
-    public static readonly (Device, float, Vector2?)[] CaptionFraming =
-    {
+    public static readonly ImmutableArray<(Device, float, Vector2?)> CaptionFraming =
+    [
         (Device.IPad, 0.8f, new Vector2(0, -50)), (Device.Iphone8, 1f, new Vector2(0, -90)), (Device.IphoneX, 1f, new Vector2(0, -210)),
         (Device.Landscape, 0.42f, new Vector2(0, -20)),
-    };
+    ];
 
-    public static readonly (Device, float, Vector2?)[] TitleFraming =
-    {
+    public static readonly ImmutableArray<(Device, float, Vector2?)> TitleFraming =
+    [
         (Device.IPad, 0.75f, new Vector2(0, -40)), (Device.Iphone8, 1f, null), (Device.IphoneX, 1.05f, null),
         (Device.Landscape, 0.5f, null),
-    };
+    ];
 
-    public static readonly (Device, float, Vector2?)[] PromptFraming =
-    {
+    public static readonly ImmutableArray<(Device, float, Vector2?)> PromptFraming =
+    [
         (Device.IPad, 0.8f, null), (Device.Iphone8, 1f, null), (Device.IphoneX, 1.05f, null),
         (Device.Landscape, 0.5f, null),
-    };
+    ];
 
-    public static readonly (Device, float, Vector2?)[] CardFraming =
-    {
+    public static readonly ImmutableArray<(Device, float, Vector2?)> CardFraming =
+    [
         (Device.IPad, 0.75f, new Vector2(0, 0)), (Device.Iphone8, 1f, null), (Device.IphoneX, 1f, new Vector2(0, 90)),
         (Device.Landscape, 0.42f, new Vector2(0, 20)),
-    };
+    ];
 
     /// <summary>The pause overlay's card: as authored on phones; on squarer and landscape screens, small enough to clear the caption.</summary>
-    public static readonly (Device, float, Vector2?)[] PauseCardFraming =
-    {
+    public static readonly ImmutableArray<(Device, float, Vector2?)> PauseCardFraming =
+    [
         (Device.IPad, 0.62f, null), (Device.Landscape, 0.3f, new Vector2(0, -40)),
-    };
+    ];
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Immutable;
 using System.IO.Compression;
 using Snapfruit.Engine;
 
@@ -11,13 +12,13 @@ namespace Snapfruit.Desktop.Branding;
 public static class IconFiles
 {
     /// <summary>The sizes written into the Windows icon.</summary>
-    public static readonly int[] IcoSizes = { 16, 24, 32, 48, 64, 128, 256 };
+    public static readonly ImmutableArray<int> IcoSizes = [16, 24, 32, 48, 64, 128, 256];
 
     /// <summary>The ICNS entry types holding PNG data, by size.</summary>
-    public static readonly (string Type, int Size)[] IcnsEntries =
-    {
+    public static readonly ImmutableArray<(string Type, int Size)> IcnsEntries =
+    [
         ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024),
-    };
+    ];
 
     /// <summary>Writes snapfruit.png (256 and 512 px), snapfruit.ico and snapfruit.icns into <paramref name="folder"/>.</summary>
     public static void WriteAll(string folder)

@@ -24,21 +24,15 @@ public sealed record ReplayOptions
 }
 
 /// <summary>The options of recordings and replays: <c>--record</c>, <c>--no-record</c>, <c>--replay</c>, <c>--replay-speed</c>, <c>--verify</c>.</summary>
-public sealed class ReplayOptionGroup
+internal sealed class ReplayOptionGroup : OptionGroup
 {
     public const double MaxSpeed = 100;
 
-    private readonly Option<string?> _record = new("--record")
-    {
-        HelpName = "FILE",
-        Description = "record the run's input and clock into FILE, to be played again with --replay (a window's run is recorded into replays/ of the data folder anyway)",
-    };
+    private readonly Option<string?> _record = FileOption("--record",
+        "record the run's input and clock into FILE, to be played again with --replay (a window's run is recorded into replays/ of the data folder anyway)");
     private readonly Option<bool> _noRecord = new("--no-record") { Description = "do not record this run into replays/ of the data folder" };
-    private readonly Option<string?> _replay = new("--replay")
-    {
-        HelpName = "FILE",
-        Description = "play the recording FILE again, in a window or --headless, on a throwaway data folder unless --data-dir is given",
-    };
+    private readonly Option<string?> _replay = FileOption("--replay",
+        "play the recording FILE again, in a window or --headless, on a throwaway data folder unless --data-dir is given");
     private readonly Option<double?> _speed = new("--replay-speed")
     {
         HelpName = "N",
@@ -53,15 +47,14 @@ public sealed class ReplayOptionGroup
     };
     private readonly Option<bool> _verify = new("--verify") { Description = "with --replay: compare the end with the recording's and say same or the first frame that differs" };
 
-    public IEnumerable<Option> Options => [_record, _noRecord, _replay, _speed, _verify];
+    public override IEnumerable<Option> Options => [_record, _noRecord, _replay, _speed, _verify];
 
-    /// <summary>Adds the mistakes of these options to <paramref name="r"/>; the other options are looked up by name.</summary>
-    public void Validate(CommandResult r)
+    /// <summary>The options these are given with are looked up by name.</summary>
+    public override void Check(CommandResult r)
     {
-        bool replaying = r.GetResult(_replay) is { Tokens.Count: > 0 };
-        foreach (Option<string?> o in new[] { _record, _replay })
-            if (r.GetResult(o) is { Tokens.Count: > 0 } && string.IsNullOrWhiteSpace(r.GetValue(o)))
-                r.AddError($"{o.Name}: the replay file name is empty");
+        bool replaying = HasValue(r, _replay);
+        CheckFileName(r, _record, "replay");
+        CheckFileName(r, _replay, "replay");
         if (r.GetResult(_record) != null && r.GetResult(_noRecord) != null) r.AddError("--record: says the opposite of --no-record; give one");
         if (r.GetResult(_speed) != null && !replaying) r.AddError("--replay-speed: only with --replay");
         if (r.GetResult(_verify) != null && !replaying) r.AddError("--verify: only with --replay");
@@ -88,16 +81,15 @@ public sealed class ReplayOptionGroup
 
     private static bool Given(CommandResult r, string name) => r.Children.OfType<OptionResult>().Any(o => o.Option.Name == name && !o.Implicit);
 
-    public ReplayOptions Read(ParseResult r)
+    public override HostOptions Read(ParseResult r, HostOptions options) => options with
     {
-        static string? Full(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
-        return new ReplayOptions
+        Replay = new ReplayOptions
         {
-            RecordPath = Full(r.GetValue(_record)),
+            RecordPath = FullPathOrNull(r.GetValue(_record)),
             NoRecord = r.GetValue(_noRecord),
-            ReplayPath = Full(r.GetValue(_replay)),
+            ReplayPath = FullPathOrNull(r.GetValue(_replay)),
             Speed = r.GetValue(_speed) ?? 1,
             Verify = r.GetValue(_verify),
-        };
-    }
+        },
+    };
 }

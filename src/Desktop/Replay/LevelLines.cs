@@ -1,45 +1,66 @@
 using System.Globalization;
-using Snapfruit.Content;
 using Snapfruit.Engine;
+using Snapfruit.Game;
 
 namespace Snapfruit.Desktop.Replay;
 
 /// <summary>
-/// Watches play, after every frame, for the levels that end and says each in one line: "level 3: won
-/// in 18.8 s" (its number as shown, won, lost, or fell out of the world, and the game seconds from the
-/// last frame that waited for the first tap). A run writes the lines to its log and a replay prints
-/// them too, so a replay can be set beside the run it was recorded from. It only reads the game.
+/// Says each level that ends in one line, "level 3: won in 18.8 s" (its number as shown, won, lost,
+/// or fell out of the world, and the game seconds from the last frame that waited for the first
+/// tap), from the play events. A run writes the lines to its log and a replay prints them too, so a
+/// replay can be set beside the run it was recorded from. The line is made after the frame in
+/// which the level ended (<see cref="AfterFrame"/>).
 /// </summary>
-public sealed class LevelLines(GameScene scene, Action<string> line)
+public sealed class LevelLines : IListener<LevelStarted>, IListener<LevelEnded>, IListener<LevelRebuilt>
 {
-    private bool _wasOnWait, _wasWaiting = true, _started;
-    private int _number, _counterAtStart;
+    private readonly EngineContext _context;
+    private readonly Action<string> _line;
+    private bool _inPlay;
+    private int _number;
     private double _startTime;
+    private string? _ended;
+    private double _seconds;
 
-    public void AfterFrame(EngineContext context)
+    public LevelLines(EngineContext context, Action<string> line)
     {
-        bool waiting = scene.Player.Movement.startInput;
-        bool onWait = scene.EndGameManager.isOnWait;
-        int counter = context.Prefs.GetInt(StateDigest.LevelKey);
-        if (_started && onWait && !_wasOnWait)
-            Ended(context, counter > _counterAtStart || scene.StageManager.activeStage is { isEndGame: true } ? "won" : "lost");
-        else if (_started && !onWait && !_wasWaiting && waiting)
-            Ended(context, "fell"); // rebuilt at once, without the end pause: a fall out of the world
-        if (waiting && !onWait)
-        {
-            _number = counter + 1;
-            _counterAtStart = counter;
-            _startTime = context.Clock.Time;
-        }
-        if (_wasWaiting && !waiting) _started = true;
-        _wasOnWait = onWait;
-        _wasWaiting = waiting;
+        _context = context;
+        _line = line;
+        context.PlayEvents.Listen<LevelStarted>(this);
+        context.PlayEvents.Listen<LevelEnded>(this);
+        context.PlayEvents.Listen<LevelRebuilt>(this);
     }
 
-    private void Ended(EngineContext context, string result)
+    void IListener<LevelStarted>.Handle(in LevelStarted e)
     {
-        _started = false;
-        string seconds = (context.Clock.Time - _startTime).ToString("0.0", CultureInfo.InvariantCulture);
-        line($"level {_number}: {result} in {seconds} s");
+        _inPlay = true;
+        _number = e.Number;
+        _startTime = _context.Clock.Time - _context.Clock.DeltaTime; // the frame before: the last that waited
+    }
+
+    void IListener<LevelEnded>.Handle(in LevelEnded e)
+    {
+        _inPlay = false;
+        Ended(e.Won ? "won" : "lost");
+    }
+
+    void IListener<LevelRebuilt>.Handle(in LevelRebuilt e)
+    {
+        if (!_inPlay) return;
+        _inPlay = false;
+        Ended("fell"); // rebuilt in play with no end: a fall out of the world
+    }
+
+    private void Ended(string result)
+    {
+        _ended = result;
+        _seconds = _context.Clock.Time - _startTime;
+    }
+
+    /// <summary>After each frame: the line of a level that ended in it.</summary>
+    public void AfterFrame()
+    {
+        if (_ended == null) return;
+        _line($"level {_number}: {_ended} in {_seconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
+        _ended = null;
     }
 }

@@ -68,7 +68,7 @@ public sealed class RecordingSurface : IFrameSurface
 
     public bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath)
     {
-        _levels?.AfterFrame(context);
+        _levels?.AfterFrame();
         if (_recorder.IsRecording)
         {
             if (_editing?.Invoke() == true) Stop(context, "the level editor was opened");

@@ -107,7 +107,7 @@ public sealed class ReplayPlayback : IDisposable
 
     public IFrameSurface Wrap(IFrameSurface inner, GameScene? scene, EngineContext context, TextWriter output)
     {
-        LevelLines? levels = scene == null ? null : new LevelLines(scene, line =>
+        LevelLines? levels = scene == null ? null : new LevelLines(context, line =>
         {
             output.WriteLine(line);
             output.Flush();
@@ -218,7 +218,7 @@ public static class ReplayRecording
         }
         var recorder = new ReplayRecorder(stream, header, path!, context.Log);
         context.Log.Info($"recording the run into {path}");
-        var levels = new LevelLines(scene, context.Log.Info);
+        var levels = new LevelLines(context, context.Log.Info);
         return new RecordingSurface(inner, recorder, time, context, levels, editing, output);
     }
 }

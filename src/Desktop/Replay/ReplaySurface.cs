@@ -111,7 +111,7 @@ public sealed class ReplaySurface : IFrameSurface
 
     public bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath)
     {
-        _levels?.AfterFrame(context);
+        _levels?.AfterFrame();
         long frame = _next;
         if (_file.Checkpoints.TryGetValue(frame, out ulong recorded))
         {

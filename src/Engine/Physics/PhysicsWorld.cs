@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
         };
         _world.BroadPhaseFilter = new PairFilter(this);
-        ReserveFreeLists(_world);
+        ReserveFreeLists(_world, context.Log);
         StepLength = context.Clock.FixedDeltaTime;
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
@@ -86,70 +86,67 @@ public sealed partial class PhysicsWorld : IDisposable
     private const int StaticBodyContactsReserve = 256;
     private const int DeferredArbiterReserve = 512;
 
-    private static readonly FieldInfo? BodyContacts = typeof(JitterBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
-    private static readonly FieldInfo? BodyConnections = typeof(JitterBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
-    private static readonly FieldInfo? BodyConstraints = typeof(JitterBody).GetField("InternalConstraints", BindingFlags.NonPublic | BindingFlags.Instance);
-
-    private static void EnsureCapacity(object? collection, int capacity) =>
-        collection?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(collection, [capacity]);
-
     /// <summary>Gives an empty bag of Jitter2's (an array that doubles as it fills) room for <paramref name="capacity"/> items.</summary>
-    private static void ReserveBag(object? bag, int capacity)
+    private static void ReserveBag(World world, JitterInternals.Bag bag, int capacity)
     {
-        if (bag == null) return;
-        Type t = bag.GetType();
-        if (t.GetField("array", BindingFlags.NonPublic | BindingFlags.Instance) is not { } array
-            || t.GetField("counter", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(bag) is not 0
-            || array.GetValue(bag) is not Array current || current.Length >= capacity) return;
-        array.SetValue(bag, Array.CreateInstance(current.GetType().GetElementType()!, capacity));
+        if (bag is not { Field: { } field, Array: { } array, Counter: { } counter }) return;
+        object? b = field.GetValue(world);
+        if (b == null || counter.GetValue(b) is not 0 || array.GetValue(b) is not Array current || current.Length >= capacity) return;
+        array.SetValue(b, Array.CreateInstance(current.GetType().GetElementType()!, capacity));
+    }
+
+    private static void EnsureCapacity(object? collection, MethodInfo? ensureCapacity, int capacity)
+    {
+        if (collection != null) ensureCapacity?.Invoke(collection, [capacity]);
     }
 
     /// <summary>A body's own sets of contacts, connections and constraints grow with the most it has ever touched: room for a crowd.</summary>
     private static void ReserveBodySets(JitterBody b)
     {
-        (BodyContacts?.GetValue(b) as HashSet<Arbiter>)?.EnsureCapacity(BodyContactsReserve);
-        (BodyConnections?.GetValue(b) as List<JitterBody>)?.EnsureCapacity(BodyContactsReserve);
-        (BodyConstraints?.GetValue(b) as HashSet<Jitter2.Dynamics.Constraints.Constraint>)?.EnsureCapacity(4);
+        (JitterInternals.BodyContacts?.GetValue(b) as HashSet<Arbiter>)?.EnsureCapacity(BodyContactsReserve);
+        (JitterInternals.BodyConnections?.GetValue(b) as List<JitterBody>)?.EnsureCapacity(BodyContactsReserve);
+        (JitterInternals.BodyConstraints?.GetValue(b) as HashSet<Jitter2.Dynamics.Constraints.Constraint>)?.EnsureCapacity(4);
     }
 
     /// <summary>
     /// Jitter2 keeps the tree nodes, contact arbiters and islands it frees on stacks that double in size
     /// whenever more are freed at once than ever before, as a level rebuild does when it hides its
-    /// items; and the search that splits an island when touching bodies part keeps its queues (shared by
-    /// all worlds) at the size of the largest island it has searched. Reserved up front, rebuilds
-    /// allocate nothing. These are private to Jitter2 (2.13); should a later version rename them, this
-    /// does nothing and they grow as they need.
+    /// items; and the search that splits an island when touching bodies part keeps its queues (per
+    /// thread) at the size of the largest island it has searched. Reserved up front, rebuilds allocate
+    /// nothing. These members are private to Jitter2 and looked up once (<see cref="JitterInternals"/>);
+    /// one that a later version renamed is left out, with a line in the log file, and grows as it needs.
     /// </summary>
-    private static void ReserveFreeLists(World world)
+    private static void ReserveFreeLists(World world, Log log)
     {
-        const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
-        (typeof(DynamicTree).GetField("freeNodes", Private)?.GetValue(world.DynamicTree) as Stack<int>)?.EnsureCapacity(FreeTreeNodeReserve);
-        if (typeof(World).GetField("arbiterPool", Private)?.GetValue(world) is Stack<Arbiter> arbiterPool)
+        if (JitterInternals.Missing.Length > 0)
+            log.InfoToFile($"physics: Jitter2 lacks {JitterInternals.Missing}; what they would reserve grows in play");
+
+        (JitterInternals.TreeFreeNodes?.GetValue(world.DynamicTree) as Stack<int>)?.EnsureCapacity(FreeTreeNodeReserve);
+        if (JitterInternals.ArbiterPool?.GetValue(world) is Stack<Arbiter> arbiterPool)
         {
             // A contact that begins takes its arbiter from this pool, or a new one when it is empty: so
             // the most contacts play has ever had at once would otherwise grow in the middle of a level.
             arbiterPool.EnsureCapacity(FreeArbiterReserve);
             for (int i = 0; i < PooledArbiters; i++) arbiterPool.Push(new Arbiter());
         }
-        (typeof(World).GetField("islandPool", Private)?.GetValue(world) as Stack<Island>)?.EnsureCapacity(FreeIslandReserve);
+        var islands = JitterInternals.IslandPool?.GetValue(world) as Stack<Island>;
+        islands?.EnsureCapacity(FreeIslandReserve);
 
         // The contact table (sharded), the solver's per-step lists and the island map grow with the most
         // contacts and islands a step has ever had; islands taken from the pool grow their body sets as
         // they merge. Room for a crowd up front, and islands in the pool that already have it.
-        if (typeof(World).GetField("arbiters", Private)?.GetValue(world) is { } sharded
-            && sharded.GetType().GetField("dictionaries", Private)?.GetValue(sharded) is Array shards)
-            foreach (object? shard in shards) EnsureCapacity(shard, ContactReserve / Math.Max(1, shards.Length));
+        if (JitterInternals.Arbiters?.GetValue(world) is { } sharded && JitterInternals.ArbiterShards?.GetValue(sharded) is Array shards)
+            foreach (object? shard in shards) EnsureCapacity(shard, JitterInternals.ArbiterShardCapacity, ContactReserve / Math.Max(1, shards.Length));
         // The bags of contacts whose start or end waits for the step's end double as they fill.
-        foreach (string name in new[] { "deferredArbiters", "brokenArbiters" })
-            ReserveBag(typeof(World).GetField(name, Private)?.GetValue(world), DeferredArbiterReserve);
-        foreach (string name in new[] { "handleToIsland", "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "dispatchArbiters", "retiredArbiters" })
-            EnsureCapacity(typeof(World).GetField(name, Private)?.GetValue(world), ContactReserve);
-        if (typeof(World).GetField("islandPool", Private)?.GetValue(world) is Stack<Island> islands
-            && typeof(Island).GetField("InternalBodies", Private) is { } islandBodies)
+        ReserveBag(world, JitterInternals.DeferredArbiters, DeferredArbiterReserve);
+        ReserveBag(world, JitterInternals.BrokenArbiters, DeferredArbiterReserve);
+        foreach ((FieldInfo? field, MethodInfo? capacity) in JitterInternals.StepLists)
+            EnsureCapacity(field?.GetValue(world), capacity, ContactReserve);
+        if (islands != null && JitterInternals.IslandBodies is { } islandBodies)
         {
             for (int i = 0; i < PooledIslands; i++)
             {
-                var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
+                var island = new Island();
                 (islandBodies.GetValue(island) as HashSet<JitterBody>)?.EnsureCapacity(IslandBodiesReserve);
                 islands.Push(island);
             }
@@ -158,20 +155,17 @@ public sealed partial class PhysicsWorld : IDisposable
         // The island split's search queues and visited lists are per thread and made on first use, at
         // their default size, so they would grow in the middle of the first level that splits a big
         // island: made here, on the thread that steps the world, with room for a crowd.
-        Type? search = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
-        if (search == null) return;
-        foreach (FieldInfo f in search.GetFields(BindingFlags.NonPublic | BindingFlags.Static))
+        foreach (FieldInfo? f in JitterInternals.SearchQueues)
         {
-            if (f.FieldType == typeof(Queue<JitterBody>))
-            {
-                if (f.GetValue(null) is Queue<JitterBody> queue) queue.EnsureCapacity(IslandSearchReserve);
-                else f.SetValue(null, new Queue<JitterBody>(IslandSearchReserve));
-            }
-            else if (f.FieldType == typeof(List<JitterBody>))
-            {
-                if (f.GetValue(null) is List<JitterBody> list) list.EnsureCapacity(IslandSearchReserve);
-                else f.SetValue(null, new List<JitterBody>(IslandSearchReserve));
-            }
+            if (f == null) continue;
+            if (f.GetValue(null) is Queue<JitterBody> queue) queue.EnsureCapacity(IslandSearchReserve);
+            else f.SetValue(null, new Queue<JitterBody>(IslandSearchReserve));
+        }
+        foreach (FieldInfo? f in JitterInternals.SearchLists)
+        {
+            if (f == null) continue;
+            if (f.GetValue(null) is List<JitterBody> list) list.EnsureCapacity(IslandSearchReserve);
+            else f.SetValue(null, new List<JitterBody>(IslandSearchReserve));
         }
     }
 
@@ -400,7 +394,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         JitterBody b = CreateBody(owner);
         b.MotionType = MotionType.Static;
-        (BodyContacts?.GetValue(b) as HashSet<Arbiter>)?.EnsureCapacity(StaticBodyContactsReserve);
+        (JitterInternals.BodyContacts?.GetValue(b) as HashSet<Arbiter>)?.EnsureCapacity(StaticBodyContactsReserve);
         return b;
     }
 

@@ -95,14 +95,22 @@ public sealed class EngineContext : IDisposable
         Render = new RenderWorld(Scene);
         Ui = new UiWorld(this);
         Events = new EventSystem();
+        PlayEvents = new EventBus(Log);
         s_current = this;
     }
 
     /// <summary>
-    /// The run the game's static classes use. Read before any run exists, it makes a default one over
-    /// the data folder's store.
+    /// The run the game's static classes use: the one made, framed or quit last (or made current with
+    /// <see cref="MakeCurrent"/>) and not disposed. Its owner (the host, a tool, a test) makes it; reading
+    /// this with no run is a fault of the caller and throws, and never makes a run (which would write
+    /// the player's data folder as a side effect).
     /// </summary>
-    public static EngineContext Current => s_current ??= new EngineContext();
+    /// <exception cref="InvalidOperationException">No run exists.</exception>
+    public static EngineContext Current => s_current ?? throw NoRun();
+
+    private static InvalidOperationException NoRun() => new(
+        "There is no run: the game's toolkit and managers were reached before an EngineContext was made " +
+        "(or after it was disposed). The host, tool or test makes the run first.");
 
     /// <summary>Whether a run is current (without making one).</summary>
     public static bool HasCurrent => s_current != null;
@@ -140,6 +148,9 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>Which interface element is selected.</summary>
     public EventSystem Events { get; }
+
+    /// <summary>What happens in play, raised by the game's rules as it happens and delivered at once to whoever listens.</summary>
+    public EventBus PlayEvents { get; }
 
     internal LateSystem<Animator> Animators { get; }
     internal LateSystem<LegacyAnimation> LegacyAnimations { get; }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Snapfruit.Engine;
 
 namespace Snapfruit.Game;
@@ -86,9 +87,25 @@ public sealed class BodyPartDetector : Component
         rubber_ ??= RubberPollManager.Instance.GetRubber(SceneObject, (int)myBodyPart);
         other.SetActive(false);
         HitFunction();
-        GameSound.Play(SoundMoment.RingLanding, rubberCount);
         for (int i = 0; i < RingsPerBand; i++) rubber_.ShowRubber();
+        Vector3 point = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
+        Context.PlayEvents.Raise(new BandLanded(this, rubberCount, point));
     }
+
+    /// <summary>The head kind of this part's enemy, read from the head zone (the first of the enemy's zones).</summary>
+    public int HeadKind
+    {
+        get
+        {
+            Transform? zones = Transform.Parent;
+            BodyPartDetector? head = zones is { ChildCount: > 0 } ? zones.GetChild(0).SceneObject.GetComponent<BodyPartDetector>() : null;
+            return head?.headType ?? headType;
+        }
+    }
+
+    /// <summary>The middle of the part in the world: the head's centre, a limb's or the body's capsule middle.</summary>
+    public Vector3 Centre =>
+        myBodyPart != bodyParts.Head && GetComponent<CapsuleCollider>() is { } capsule ? capsule.WorldCenter : Transform.Position;
 
     /// <summary>Counts a band; opens the hit window on the first and starts the burst on the fifth.</summary>
     public void HitFunction()
@@ -152,7 +169,7 @@ public sealed class BodyPartDetector : Component
                 if (part.myCor2 != null) part.StopRoutine(part.myCor2);
                 _t = 0f;
                 part.enemyController.ChangeBodyImage();
-                GameSound.Play(SoundMoment.Squeeze);
+                part.Context.PlayEvents.Raise(new PartSqueezed(part));
                 _state = Squeezing;
             }
             if (_state == Squeezing)
@@ -168,7 +185,7 @@ public sealed class BodyPartDetector : Component
                 _state = Done;
                 part.bone?.SetActive(true);
                 EffectPoolManager.Instance.PlayEffect(part.Transform.Parent!.SceneObject, part.myBodyPart);
-                GameSound.Play(SoundMoment.Burst, part.myBodyPart == bodyParts.Head ? part.headType : -1);
+                part.Context.PlayEvents.Raise(new PartBurst(part.enemyController, part, part.myBodyPart, part.HeadKind, part.Centre));
                 part.myParticle?.Play();
                 part.enemyController.DestroyBodyPart(part.myBodyPart);
                 part.GetComponent<Collider>()!.Enabled = false;

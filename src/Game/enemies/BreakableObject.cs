@@ -65,7 +65,7 @@ public sealed class BreakableObject : Component
         Vector3 centre = Transform.Position + positionOffset;
         for (int i = 0; i < breakableRigidbody.Length; i++)
             Piece(i).AddExplosionForce(explosionForce, centre, explosionRadius);
-        GameSound.Play(SoundMoment.CrateBreak);
+        Context.PlayEvents.Raise(new PropBroken(this));
     }
 
     /// <summary>Puts every piece back where it was recorded and freezes it.</summary>

@@ -293,7 +293,7 @@ public sealed class EnemyController : Component
         isDead = true;
         canMove = false;
         bodyMesh.Material = grayScaleMaterial;
-        GameSound.Play(SoundMoment.EnemyDeath);
+        Context.PlayEvents.Raise(new EnemyDown(this));
         PlayerMovement.Instance.KillStageEnemies(myStageNumber);
     }
 
@@ -301,7 +301,7 @@ public sealed class EnemyController : Component
     public void Fail()
     {
         enemyAnimator.SetTrigger(Punching);
-        GameSound.Play(SoundMoment.EnemyPunch);
+        Context.PlayEvents.Raise(new EnemyReachedPlayer(this));
         EndGameManager.Instance.Fail();
     }
 

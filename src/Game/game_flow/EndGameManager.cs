@@ -25,21 +25,21 @@ public sealed class EndGameManager : Singleton<EndGameManager>
     {
         if (isOnWait) return;
         for (int i = 0; i < particles.Length; i++) particles[i].Play();
-        GameSound.Play(SoundMoment.Win);
         isOnWait = true;
         lastEndWon = true;
         StartRoutine(LoadLevel());
         DataModel.CurrentLevel += 1;
+        Context.PlayEvents.Raise(new LevelEnded(lastEndWon));
     }
 
     /// <summary>An enemy reached the player: the same level is built again.</summary>
     public void Fail()
     {
         if (isOnWait) return;
-        GameSound.Play(SoundMoment.Loss);
         isOnWait = true;
         lastEndWon = false;
         StartRoutine(LoadLevel());
+        Context.PlayEvents.Raise(new LevelEnded(lastEndWon));
     }
 
     /// <summary>The reload: 1 s, rebuild behind the start panel, then 2 s more before another end may count.</summary>

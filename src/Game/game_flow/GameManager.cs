@@ -20,6 +20,13 @@ public class GameManager : Component
 
     private static RunState State => EngineContext.Current.Slot<RunState>();
 
+    /// <summary>The game manager of this component's own run, live or not.</summary>
+    private GameManager? OwnRunInstance
+    {
+        get => Context.Slot<RunState>().instance is { IsDestroyed: false } live ? live : null;
+        set => Context.Slot<RunState>().instance = value;
+    }
+
     /// <summary>The one live game manager.</summary>
     public static GameManager? instance
     {
@@ -37,19 +44,19 @@ public class GameManager : Component
 
     protected override void OnCreate()
     {
-        if (instance != null)
+        if (OwnRunInstance != null)
         {
             Context.Scene.Destroy(SceneObject);
             return;
         }
-        instance = this;
+        OwnRunInstance = this;
         SceneObject.KeepAcrossLoads = true;
     }
 
     protected override void OnStart()
     {
         // A duplicate's object is only destroyed at the end of the frame; it must not bring the game up twice.
-        if (instance != this) return;
+        if (OwnRunInstance != this) return;
         Context.Screen.VSyncCount = 0;
         Context.Screen.TargetFrameRate = 60;
         Init();

@@ -49,6 +49,7 @@ public sealed class LevelManager : Singleton<LevelManager>
         List<Stage> stages = stageManager.stages;
         for (int i = 0; i < stages.Count; i++) stages[i].Init();
         PlayerController.Instance.Init();
+        Context.PlayEvents.Raise(new LevelRebuilt(counter + 1));
         // The rebuild happens behind the start panel: the moment to sweep what the last level left.
         Context.CollectYoungGarbageAfterFrame();
     }

@@ -57,7 +57,7 @@ public sealed class ResolutionManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null) instance = this;
+        if (RunInstance<ResolutionManager>.In(Context) == null) RunInstance<ResolutionManager>.Hold(Context, this);
     }
 
     /// <summary>The class of the current screen, by height ÷ width.</summary>

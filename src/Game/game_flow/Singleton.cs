@@ -7,8 +7,9 @@ namespace Singleton;
 /// Base of the scene components of which exactly one exists and which others reach through
 /// <see cref="Instance"/>. A concrete class passes itself as <typeparamref name="T"/>.
 ///
-/// The slot belongs to the run (it lives in the current engine context), so a new run starts with
-/// every slot empty. A slot whose component has been destroyed counts as empty.
+/// The slot belongs to the run (it lives in the engine context), so a new run starts with every slot
+/// empty; <see cref="Instance"/> reads the current run's, a component's own steps its own run's. A slot
+/// whose component has been destroyed counts as empty.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Component
 {
@@ -36,12 +37,19 @@ public abstract class Singleton<T> : Component where T : Component
         }
     }
 
+    /// <summary>The slot of this component's own run (which need not be the current one).</summary>
+    private T? ownRunInstance
+    {
+        get => RunInstance<T>.In(Context);
+        set => RunInstance<T>.Hold(Context, value);
+    }
+
     /// <summary>Keeps the first component of <typeparamref name="T"/>; a duplicate or a wrongly declared class removes itself.</summary>
     protected override void OnCreate()
     {
         if (GetType() != typeof(T)) DestroySelf();
-        if (instance == null) instance = this as T;
-        else if (!ReferenceEquals(instance, this)) DestroySelf();
+        if (ownRunInstance == null) ownRunInstance = this as T;
+        else if (!ReferenceEquals(ownRunInstance, this)) DestroySelf();
         if (isPersistent) SceneObject.KeepAcrossLoads = true;
     }
 
@@ -53,8 +61,8 @@ public abstract class Singleton<T> : Component where T : Component
     {
         if (GetType() != typeof(T))
             Context.Log.Error("Singleton<" + typeof(T).FullName + "> has a wrong Type Parameter. Try Singleton<" + GetType().FullName + "> instead.");
-        if (instance == null) instance = this as T;
-        else if (!ReferenceEquals(instance, this))
+        if (ownRunInstance == null) ownRunInstance = this as T;
+        else if (!ReferenceEquals(ownRunInstance, this))
             Context.Log.Error("Singleton<" + GetType().FullName + "> already has an instance on scene. Component will be destroyed.");
     }
 

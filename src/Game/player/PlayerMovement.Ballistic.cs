@@ -17,7 +17,7 @@ public sealed partial class PlayerMovement
             BallisticAddImpulse(fireVelocity);
         }
         doBallistic = true;
-        GameSound.Play(SoundMoment.Jump);
+        Context.PlayEvents.Raise(new PlayerSetOff(StageManager.Instance.activeStage, Stage.ArriveType.Balistic));
     }
 
     public void BallisticSpeedCalculate() =>

@@ -42,9 +42,11 @@ public sealed partial class PlayerMovement : Singleton<PlayerMovement>
     public bool isDead;
     public Routine? CorTimeBase;
 
-    /// <summary>Called at every level (re)build.</summary>
+    /// <summary>Called at every level (re)build: the last level's stage waits and camera turns stop with it.</summary>
     public void Init()
     {
+        StopAllRoutines();
+        CorTimeBase = null;
         rb = SceneObject.GetComponent<Rigidbody>()!;
         ResetAll();
     }
@@ -144,7 +146,7 @@ public sealed partial class PlayerMovement : Singleton<PlayerMovement>
         linearSpeed = 5 * CalculateDistanceBasedSpeed(Transform.Position, target);
         StartTravel();
         doLinear = true;
-        GameSound.Play(SoundMoment.Travel);
+        Context.PlayEvents.Raise(new PlayerSetOff(StageManager.Instance.activeStage, Stage.ArriveType.Linear));
     }
 
     /// <summary>Travel speed of a leg: a weighted city-block length over 3, at least 10 units a second.</summary>
@@ -179,7 +181,7 @@ public sealed partial class PlayerMovement : Singleton<PlayerMovement>
                 UIManager.Instance.StartPanel.SetActive(false);
                 ScriptInit();
                 PlayerController.Instance.canShoot = true;
-                GameSound.Play(SoundMoment.LevelStart);
+                Context.PlayEvents.Raise(new LevelStarted(DataModel.CurrentLevel + 1));
             }
             if (StageManager.Instance.currentStageNo == 2 && DataModel.CurrentLevel == 0)
                 UIManager.Instance.TutorialPanel.SetActive(false);
@@ -212,7 +214,11 @@ public sealed partial class PlayerMovement : Singleton<PlayerMovement>
 
             stages.activeStage.SceneObject.SetActive(false);
             Stage? reached = other.SceneObject.GetComponent<Stage>();
-            if (reached != null && reached.isEndGame) EndGameManager.Instance.Success();
+            if (reached != null)
+            {
+                Context.PlayEvents.Raise(new PlayerArrived(reached));
+                if (reached.isEndGame) EndGameManager.Instance.Success();
+            }
 
             if (stages.currentStageNo < stages.stages.Count - 1)
             {

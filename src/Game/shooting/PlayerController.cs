@@ -40,11 +40,15 @@ public sealed class PlayerController : Singleton<PlayerController>
     /// <summary>The volley under way, if any.</summary>
     public Routine? myCor;
 
-    /// <summary>Prepares aiming for a level: shooting stays locked until the player's first tap.</summary>
+    /// <summary>
+    /// Prepares aiming for a level: the volley under way stops, every band of the pool is put back at
+    /// rest, and shooting stays locked until the player's first tap.
+    /// </summary>
     public void Init()
     {
         layer_mask = Layers.GetMask("Enemy", "Default", "BodyParts");
         if (myCor != null) StopRoutine(myCor);
+        for (int i = 0; i < rubbers.Length; i++) rubbers[i].GetComponent<RubberBullets>()?.Rest();
         canShoot = false;
         Gun.Transform.EulerAngles = new Vector3(6f, 0f, 0f);
     }
@@ -82,12 +86,15 @@ public sealed class PlayerController : Singleton<PlayerController>
             if (myCor != null) StopRoutine(myCor);
             myCor = StartRoutine(ShootingRubber(hit.Point));
             rubberCount++;
+            Context.PlayEvents.Raise(new VolleyFired(hit.Point, BandsPerVolley));
         }
         else
         {
             rubbers[rubberCount % rubbers.Length].SetActive(true);
             if (myCor != null) StopRoutine(myCor);
-            myCor = StartRoutine(ShootingRubber(ray.GetPoint(MissDistance)));
+            Vector3 aimed = ray.GetPoint(MissDistance);
+            myCor = StartRoutine(ShootingRubber(aimed));
+            Context.PlayEvents.Raise(new VolleyFired(aimed, BandsPerVolley));
         }
         if (rubberCount > rubbers.Length - 1) rubberCount = 0;
     }
@@ -124,7 +131,7 @@ public sealed class PlayerController : Singleton<PlayerController>
                 RubberBullets bullet = band.GetComponent<RubberBullets>()!;
                 bullet.ShootRubber(hitPoint);
                 bullet.DeActiveRubber();
-                GameSound.Play(SoundMoment.BandRelease, _fired);
+                owner.Context.PlayEvents.Raise(new BandLaunched(_fired, hitPoint));
                 owner.rubberCount++;
                 _fired++;
                 wait = Wait.ForSeconds(WaitBetweenBands);

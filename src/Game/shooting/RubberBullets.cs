@@ -118,6 +118,14 @@ public sealed class RubberBullets : Component
         orvelCor = Timer.RunAfter(RestDelay, _backToRest);
     }
 
+    /// <summary>Back to rest now, the pending return dropped: a band of the last level lands on nothing in the next.</summary>
+    public void Rest()
+    {
+        orvelCor?.Stop();
+        orvelCor = null;
+        BackToRest();
+    }
+
     private void BackToRest()
     {
         Rigidbody body = rigid ?? GetComponent<Rigidbody>()!;

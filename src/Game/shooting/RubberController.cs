@@ -64,7 +64,7 @@ public sealed class RubberController : Component
         if (rubberCount >= TightenFrom && myCor == null) myCor = StartRoutine(ExplodeAnimation());
     }
 
-    /// <summary>Shows ring <see cref="currentLastikNum"/> at its baked place, snapping in from 1.4 times its size.</summary>
+    /// <summary>Shows ring <see cref="currentLastikNum"/> at its baked place, shrinking in 0.1 s from 1.4 times its size to its size.</summary>
     public void LineOpenAndAnimations()
     {
         RubberInfo info = rubberInfo!;
@@ -80,8 +80,9 @@ public sealed class RubberController : Component
         pop.fromVector3 = info.scales[n] * PopScale;
         pop.toVector3 = info.scales[n];
         pop.time = PopTime;
-        // Past its size and back: the band snaps tight around the part.
-        pop.easeType = EaseType.EaseOutBack;
+        // Evenly down to its size and never under it; the snap a player sees is the spark and the
+        // flick that come with the band.
+        pop.easeType = EaseType.Linear;
         pop.isLocal = false;
         pop.stopPreviousTweens = true;
         OrvelTween.ScaleTo(ring, pop);

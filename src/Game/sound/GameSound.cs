@@ -34,12 +34,32 @@ public interface ISoundMoments
     void Play(SoundMoment moment, int variant);
 }
 
+/// <summary>The sound of a run that has no sound bank (a test, a tool, a check): every moment is heard as nothing.</summary>
+public sealed class SilentSoundMoments : ISoundMoments
+{
+    public static readonly SilentSoundMoments Instance = new();
+
+    private SilentSoundMoments() { }
+
+    public void Play(SoundMoment moment, int variant) { }
+}
+
 /// <summary>
-/// The game's one call for sound: names the moment and leaves which clip, how loud and whether at all
-/// to the run's <see cref="ISoundMoments"/>. Nothing happens in a run without one. Allocates nothing.
+/// The call for a sound outside play (a button of the interface): names the moment and leaves which
+/// clip, how loud and whether at all to the run's <see cref="ISoundMoments"/>; the moments of play are
+/// heard through the play events instead. A run always has one: the content's sound bank installs
+/// itself, and a run without it is given <see cref="SilentSoundMoments"/> at the first moment. Allocates nothing.
 /// </summary>
 public static class GameSound
 {
-    public static void Play(SoundMoment moment, int variant = 0) =>
-        EngineContext.Current.Services.Get<ISoundMoments>()?.Play(moment, variant);
+    private static readonly Func<ISoundMoments> s_silent = () => SilentSoundMoments.Instance;
+
+    public static void Play(SoundMoment moment, int variant = 0) => Of(EngineContext.Current).Play(moment, variant);
+
+    /// <summary>What makes the sound of <paramref name="run"/>: the installed one, else the silent one, installed now.</summary>
+    public static ISoundMoments Of(EngineContext run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        return run.Services.GetOrAdd(s_silent);
+    }
 }

@@ -5,7 +5,8 @@ namespace Snapfruit.Game;
 /// <summary>
 /// The one component of type <typeparamref name="T"/> a run holds on to (a manager's instance). It lives
 /// in the run (<see cref="EngineContext.Slot{T}"/>), so a new run starts empty; a destroyed component
-/// reads as none.
+/// reads as none. A component's own steps use the slot of its own run (<see cref="In"/>); the static
+/// accessors of the managers read the current run's (<see cref="Current"/>).
 /// </summary>
 internal sealed class RunInstance<T> where T : Component
 {
@@ -14,9 +15,15 @@ internal sealed class RunInstance<T> where T : Component
     /// <summary>The held component of the current run, or null.</summary>
     public static T? Current
     {
-        get => EngineContext.Current.Slot<RunInstance<T>>().Held;
-        set => EngineContext.Current.Slot<RunInstance<T>>().Held = value;
+        get => In(EngineContext.Current);
+        set => Hold(EngineContext.Current, value);
     }
+
+    /// <summary>The held component of <paramref name="run"/>, or null.</summary>
+    public static T? In(EngineContext run) => run.Slot<RunInstance<T>>().Held;
+
+    /// <summary>Makes <paramref name="component"/> the one <paramref name="run"/> holds.</summary>
+    public static void Hold(EngineContext run, T? component) => run.Slot<RunInstance<T>>().Held = component;
 
     private T? Held
     {
@@ -25,18 +32,19 @@ internal sealed class RunInstance<T> where T : Component
     }
 
     /// <summary>
-    /// The creation step of a manager there is one of: the first one becomes <see cref="Current"/> and
-    /// is kept across level loads; a later one destroys its own object.
+    /// The creation step of a manager there is one of: the first one in its run is held and kept across
+    /// level loads; a later one destroys its own object.
     /// </summary>
     public static void Claim(T self)
     {
-        T? live = Current;
+        EngineContext run = self.Context;
+        T? live = In(run);
         if (live != null && live != self)
         {
-            self.Context.Scene.Destroy(self.SceneObject);
+            run.Scene.Destroy(self.SceneObject);
             return;
         }
-        Current = self;
+        Hold(run, self);
         self.SceneObject.KeepAcrossLoads = true;
     }
 }

@@ -30,6 +30,11 @@ public sealed record WavFile(int SampleRate, int Channels, int BitsPerSample, sh
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at + 10));
                 rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 12));
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at + 22));
+                // Players seek and size their buffers by these two, not by the three above.
+                long byteRate = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 16));
+                int blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at + 20));
+                if (blockAlign != channels * bits / 8) throw new InvalidDataException($"{path}: block align {blockAlign}, the format needs {channels * bits / 8}");
+                if (byteRate != (long)rate * blockAlign) throw new InvalidDataException($"{path}: byte rate {byteRate}, the format needs {(long)rate * blockAlign}");
             }
             else if (id.SequenceEqual("data"u8))
             {

@@ -99,6 +99,55 @@ public sealed class MixerTests
     }
 
     [Fact]
+    public void After_one_loud_peak_the_limiter_holds_the_gain_down_and_then_lets_it_rise_back_smoothly()
+    {
+        var mixer = new AudioMixer(new Clock());
+        // One sample at 4, then a second at full scale, then half a second at half scale.
+        float[] clip = [4f, .. Enumerable.Repeat(1f, AudioMixer.SampleRate), .. Enumerable.Repeat(0.5f, AudioMixer.SampleRate / 2)];
+        mixer.Play(new SoundClip("peak", clip));
+        float[] right = Mix(mixer, clip.Length).Where((_, i) => i % 2 == 1).ToArray();
+        float held = AudioMixer.Ceiling / 4f;
+        int tau = (int)(AudioMixer.LimiterRelease * AudioMixer.SampleRate);
+
+        Assert.Equal(AudioMixer.Ceiling, right[0], 4);
+        Assert.InRange(right[1], held, held + 0.01f);       // held down right after the peak
+        // One time constant on, the gain has come back about 63 % of the way (1 - 1/e), still under the ceiling.
+        float expected = 1f - (1f - held) / MathF.E;
+        Assert.InRange(right[tau], expected - 0.02f, expected + 0.02f);
+        for (int i = 2; i <= tau; i++) Assert.True(right[i] >= right[i - 1], $"the gain fell back at sample {i}");
+        Assert.Equal(AudioMixer.Ceiling, right[AudioMixer.SampleRate - 1], 4); // full scale, limited
+        Assert.Equal(0.5f, right[^1], 3);                                       // half scale passes untouched again
+    }
+
+    [Fact]
+    public void A_loop_played_faster_reads_between_its_samples_and_wraps_with_the_overshoot()
+    {
+        const int length = 101;
+        const float pitch = 1.5f;
+        float[] samples = Enumerable.Range(0, length).Select(i => MathF.Sin(i * 0.37f) * 0.5f).ToArray();
+        float At(double position)
+        {
+            double p = position % length;
+            int i = (int)p;
+            return (float)(samples[i] + (samples[(i + 1) % length] - samples[i]) * (p - i));
+        }
+        var mixed = new AudioMixer(new Clock());
+        int voice = mixed.Play(new SoundClip("loop", samples, loop: true), pitch: pitch);
+
+        // The first block ends just as the first pass ends (68 * 1.5 = 102, past 101).
+        float[] first = [.. Mix(mixed, 68), .. Mix(mixed, 432)];
+        mixed.Skip(333);
+        float[] after = Mix(mixed, 500);
+
+        Assert.True(mixed.IsBusy(voice));
+        for (int k = 0; k < 500; k++)
+        {
+            Assert.Equal(At(k * pitch), first[2 * k + 1], 4);
+            Assert.Equal(At((833 + k) * pitch), after[2 * k + 1], 4);
+        }
+    }
+
+    [Fact]
     public void Held_while_time_stands_still_or_the_window_is_hidden_nothing_starts_and_voices_keep_their_place()
     {
         var clock = new Clock();

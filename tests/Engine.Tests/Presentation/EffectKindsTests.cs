@@ -115,6 +115,37 @@ public sealed class EffectKindsTests
         Assert.DoesNotContain(decals.Decals.ToArray(), d => d.Position.X == 1f);
     }
 
+    /// <summary>Lifetimes of the marks or flashes made at x = 0, 1, 2, ...: several run out in one frame, next to each other and at the end.</summary>
+    private static readonly float[] Lifetimes = [0.505f, 0.105f, 0.105f, 0.305f, 0.805f, 0.205f, 0.105f];
+
+    [Theory]
+    [InlineData("splats")]
+    [InlineData("flashes")]
+    public void Each_frame_exactly_the_ones_whose_time_has_run_out_are_gone_and_the_rest_age_on(string kind)
+    {
+        using EngineContext context = TestRun.New(seed: 5);
+        DecalSystem decals = context.Add<DecalSystem>("decals");
+        FlashSystem flashes = context.Add<FlashSystem>("flashes");
+        decals.Capacity = flashes.Capacity = 8;
+        var shape = new DecalShape([[Vector2.Zero, new(1, 0), new(0, 1)]]);
+        for (int i = 0; i < Lifetimes.Length; i++)
+        {
+            if (kind == "splats") decals.Place(shape, new Vector3(i, 0, 0), Vector3.UnitY, 0f, 1f, Color.Red, lifetime: Lifetimes[i]);
+            else flashes.Fire(new Vector3(i, 0, 0), Color.White, 0f, 1f, duration: Lifetimes[i]);
+        }
+
+        for (int frame = 1; frame <= 54; frame++)
+        {
+            context.Frame(Run.Dt);
+            float t = frame * Run.Dt;
+            (float X, float Age)[] live = kind == "splats"
+                ? decals.Decals.ToArray().Select(d => (d.Position.X, d.Age)).ToArray()
+                : flashes.Flashes.ToArray().Select(f => (f.Position.X, f.Age)).ToArray();
+            Assert.Equal(Enumerable.Range(0, Lifetimes.Length).Where(i => Lifetimes[i] > t).Select(i => (float)i), live.Select(l => l.X).Order());
+            Assert.All(live, l => Assert.Equal(t, l.Age, 4));
+        }
+    }
+
     [Fact]
     public void A_flash_grows_fades_and_is_gone_after_its_duration_and_a_full_system_reuses_the_oldest()
     {

@@ -23,6 +23,8 @@ public sealed class ViewFrustumTests
         { new Vector3(0f, 0f, 10f), 0.5f, true },    // ahead
         { new Vector3(0f, 0f, -10f), 0.5f, false },  // behind
         { new Vector3(0f, 0f, -0.3f), 0.5f, true },  // behind, but reaching past the near plane
+        { new Vector3(0f, 0f, -0.35f), 0.5f, true }, // reaching 0.15 ahead: past the near plane at 0.1
+        { new Vector3(0f, 0f, -0.45f), 0.5f, false }, // reaching 0.05 ahead: short of it
         { new Vector3(0f, 0f, 150f), 10f, false },   // past the far plane
         { new Vector3(0f, 0f, 105f), 10f, true },    // straddling it
         // Just past the left and right edges: the half width at 10 ahead is 10 × tan 30° × aspect = 3.25.
@@ -45,8 +47,10 @@ public sealed class ViewFrustumTests
         Assert.Equal(reaches, frustum.Reaches(centre, radius));
     }
 
-    [Fact]
-    public void Nothing_that_lands_on_screen_is_left_out()
+    [Theory]
+    [InlineData("a block", 0.5f, 2.5f)]
+    [InlineData("a needle stretched and turned", 5f, 40f)]
+    public void Nothing_that_lands_on_screen_is_left_out(string what, float leastStretch, float mostStretch)
     {
         using EngineContext context = TestRun.New();
         Camera camera = NewCamera(context);
@@ -55,14 +59,15 @@ public sealed class ViewFrustumTests
         camera.FieldOfView = 50f;
         Matrix4x4 toClip = camera.ViewMatrix * camera.ProjectionMatrix(Aspect);
         ViewFrustum frustum = ViewFrustum.Of(camera, Aspect);
-        var box = new Bounds(new Vector3(-0.5f, 0f, -0.2f), new Vector3(0.5f, 2f, 0.2f));
+        // A needle's reach is all in its stretch: a sphere sized by anything less than its longest axis leaves its tip out.
+        var box = what == "a block" ? new Bounds(new Vector3(-0.5f, 0f, -0.2f), new Vector3(0.5f, 2f, 0.2f)) : new Bounds(new Vector3(-0.5f, -0.01f, -0.01f), new Vector3(0.5f, 0.01f, 0.01f));
         var random = new Random(7);
         int onScreen = 0, skipped = 0;
 
         for (int i = 0; i < 20000; i++)
         {
             Vector3 at = camera.Transform.Position + new Vector3(random.NextSingle() * 60f - 30f, random.NextSingle() * 60f - 30f, random.NextSingle() * 60f - 30f);
-            Matrix4x4 model = Matrix4x4.CreateScale(0.5f + random.NextSingle() * 2f, 0.5f + random.NextSingle(), 1f)
+            Matrix4x4 model = Matrix4x4.CreateScale(leastStretch + random.NextSingle() * (mostStretch - leastStretch), 0.5f + random.NextSingle(), 1f)
                 * Matrix4x4.CreateFromYawPitchRoll(random.NextSingle() * 6f, random.NextSingle() * 6f, 0f)
                 * Matrix4x4.CreateTranslation(at);
             // Some point of the box inside the clip cube: sampled on its corners, edges and inside.

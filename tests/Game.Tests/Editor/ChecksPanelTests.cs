@@ -34,6 +34,8 @@ public sealed class ChecksPanelTests
         { "under the floor", CheckSeverity.Warn, "under the floor", "enemy slot 0" },
         { "beyond the bounds", CheckSeverity.Warn, "beyond the level's bounds", "Env_Cubes_2 child 24" },
         { "two on one spot", CheckSeverity.Warn, "on one spot", "Env_Cubes_2 child 25" },
+        { "a point after the end", CheckSeverity.Warn, "stage point 2 comes after the end stage (point 1)", "stage point 2" },
+        { "an item of an unknown kind", CheckSeverity.Warn, "no pieces of kind 9", "9 child 0" },
     };
 
     [Theory]
@@ -69,6 +71,22 @@ public sealed class ChecksPanelTests
             case "beyond the bounds":
                 ed.Add(Crate(ed), new Vector3(40f, 0f, 0f));
                 break;
+            case "a point after the end":
+                Level01(ed, t, items =>
+                {
+                    SingleItem after = LevelEditor.Clone(items[3]);
+                    (after.childIndex, after.position) = (2, new Vector3(30f, 1.25f, 40f));
+                    items.Add(after);
+                });
+                break;
+            case "an item of an unknown kind":
+                Level01(ed, t, items =>
+                {
+                    SingleItem newer = LevelEditor.Clone(items[^1]);
+                    (newer.itemType, newer.childIndex) = ((ContainerType)9, 0);
+                    items.Add(newer);
+                });
+                break;
             case "two on one spot":
                 ed.Add(Crate(ed), OnFinishPad);
                 ed.Add(Crate(ed), OnFinishPad + new Vector3(0.1f, 0, 0));
@@ -78,6 +96,24 @@ public sealed class ChecksPanelTests
         LevelProblem problem = Assert.Single(ed.Problems, p => p.Message.Contains(words));
         Assert.Equal(severity, problem.Severity);
         Assert.Equal(item, ed.ItemOf(problem)?.ToString());
+    }
+
+    [Fact]
+    public void An_item_of_a_kind_the_scene_has_no_pieces_of_outlives_edits_and_is_saved_back()
+    {
+        using var t = new TestScene();
+        var ed = new LevelEditor(t.Scene);
+        Level01(ed, t, items => items.Add(new SingleItem { name = "Bridges", itemType = (ContainerType)9, childIndex = 3, position = new Vector3(0, 0, 20) }));
+        ed.Select(new ItemRef(ContainerType.Points, 0));
+        Assert.True(ed.Move(new Vector3(1, 0, 0)));
+        Assert.True(ed.Undo());
+        Assert.True(ed.Redo());
+
+        SingleLevel? saved = LevelAssetLoader.Parse("saved.json", ed.ToJson(), ed.Shape, out string? error);
+
+        Assert.True(saved != null, error);
+        SingleItem kept = Assert.Single(saved.items, i => (int)i.itemType == 9);
+        Assert.Equal(("Bridges", 3, new Vector3(0, 0, 20)), (kept.name, kept.childIndex, kept.position));
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public sealed class LevelEditorTests
         {
             case "add" when w[1] == "crate": Assert.NotNull(ed.Add(ed.Palette.Find(ContainerType.Env_Cubes_2, "Crate")!, new Vector3(1.5f, 0, 4))); break;
             case "add" when w[1] == "point": Assert.NotNull(ed.Add(ed.Palette.Find(ContainerType.Points, "Stage point")!, new Vector3(0, 0, 40))); break;
-            case "add" when w[1] == "enemy": Assert.NotNull(ed.Add(ed.Palette.Find(ContainerType.Enemies, EditorPalette.EnemyKind(Array.IndexOf(EditorPalette.HeadNames, w[2])))!, new Vector3(1, 0, 43))); break;
+            case "add" when w[1] == "enemy": Assert.NotNull(ed.Add(ed.Palette.Find(ContainerType.Enemies, EditorPalette.EnemyKind(EditorPalette.HeadNames.IndexOf(w[2])))!, new Vector3(1, 0, 43))); break;
             case "select" when w[1] == "enemy": ed.Select(new ItemRef(ContainerType.Enemies, int.Parse(w[2]))); break;
             case "select" when w[1] == "point": ed.Select(new ItemRef(ContainerType.Points, int.Parse(w[2]))); break;
             case "move": Assert.True(ed.Move(new Vector3(1.2f, 0, -2.7f))); break;
@@ -96,7 +96,7 @@ public sealed class LevelEditorTests
             case "delete": Assert.True(ed.Delete()); break;
             case "duplicate": Assert.True(ed.Duplicate()); break;
             case "set" when w[1] == "stage": Assert.True(ed.SetStage(int.Parse(w[2])), ed.Status); break;
-            case "set" when w[1] == "kind": Assert.True(ed.SetKind((EnemyType)Array.IndexOf(EditorPalette.HeadNames, w[2])), ed.Status); break;
+            case "set" when w[1] == "kind": Assert.True(ed.SetKind((EnemyType)EditorPalette.HeadNames.IndexOf(w[2])), ed.Status); break;
             case "set" when w[1] == "arrival": Assert.True(ed.SetArrival(Stage.ArriveType.Balistic)); break;
             case "undo-point": Assert.True(ed.Undo()); Assert.True(ed.Redo()); break;
             default: throw new ArgumentException(step);

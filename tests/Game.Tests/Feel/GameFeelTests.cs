@@ -105,6 +105,40 @@ public sealed class GameFeelTests
         Assert.Equal(0, fx.Decals.Count);
     }
 
+    private sealed class HeardMoments : ISoundMoments
+    {
+        public readonly List<(SoundMoment, int)> Moments = new();
+
+        public void Play(SoundMoment moment, int variant) => Moments.Add((moment, variant));
+    }
+
+    [Theory]
+    [InlineData(bodyParts.Head)]
+    [InlineData(bodyParts.SolBacak1)]
+    [InlineData(bodyParts.Body3)]
+    public void A_part_burst_event_is_dressed_and_heard_at_its_part_with_no_effect_layout_to_go_by(bodyParts part)
+    {
+        using var t = new TestScene().Start();
+        FeelEffects fx = t.Scene.Effects;
+        var heard = new HeardMoments();
+        t.Context.Services.Set<ISoundMoments>(heard);
+        t.Scene.Player.Shooting.EffectPool.myEffectSettings = []; // nothing to work the part out from
+        t.Run(0.1);
+        EnemyController enemy = t.Enemy(0);
+        BodyPartDetector zone = enemy.Zone(part);
+        Vector3 centre = zone.Centre;
+        int dressed = t.Scene.Bursts.Dressed;
+
+        t.Context.PlayEvents.Raise(new PartBurst(enemy, zone, part, zone.HeadKind, centre));
+
+        Assert.Equal(dressed + 1, t.Scene.Bursts.Dressed);
+        Assert.Equal(part == bodyParts.Head ? FeelTuning.HeadPieces : FeelTuning.LimbPieces, fx.Debris.Count);
+        Assert.All(fx.Debris.Pieces.ToArray(), p => Assert.True(Vector3.Distance(p.Position, centre) < 0.3f, $"a piece thrown from {p.Position}, the part is at {centre}"));
+        Assert.Contains(fx.Flashes.Flashes.ToArray(), f => f.Position == centre);
+        Assert.Contains(fx.Decals.Decals.ToArray(), d => d.Normal.Y > 0.9f && MathF.Abs(d.Position.X - centre.X) < 1e-3f && MathF.Abs(d.Position.Z - centre.Z) < 1e-3f && d.Position.Y < centre.Y);
+        Assert.Equal([(SoundMoment.Burst, part == bodyParts.Head ? zone.headType : -1)], heard.Moments);
+    }
+
     [Fact]
     public void A_band_on_a_limb_sparks_and_flicks_it()
     {
@@ -134,9 +168,17 @@ public sealed class GameFeelTests
         using var t = new TestScene().Start();
         FeelEffects fx = t.Scene.Effects;
         EffectPoolManager pool = t.Scene.Player.Shooting.EffectPool;
-        SceneObject rig = t.Enemy(0).Zone(bodyParts.Head).Transform.Parent!.SceneObject;
+        EnemyController enemy = t.Enemy(0);
+        SceneObject rig = enemy.Zone(bodyParts.Head).Transform.Parent!.SceneObject;
         bodyParts[] parts = [bodyParts.Head, bodyParts.SagKol1, bodyParts.Body3, bodyParts.SolBacak1];
-        for (int i = 0; i < 8; i++) { pool.PlayEffect(rig, parts[i % parts.Length]); t.Frame(); }
+        // What a part's burst does: the pooled effect, then the part-burst event the dressing takes.
+        void Burst(bodyParts part)
+        {
+            pool.PlayEffect(rig, part);
+            BodyPartDetector zone = enemy.Zone(part);
+            t.Context.PlayEvents.Raise(new PartBurst(enemy, zone, part, zone.HeadKind, zone.Centre));
+        }
+        for (int i = 0; i < 8; i++) { Burst(parts[i % parts.Length]); t.Frame(); }
         int dressed = t.Scene.Bursts.Dressed;
 
         // The effect code only: the burst (effect pool and its dressing) and the effects' simulation.
@@ -145,7 +187,7 @@ public sealed class GameFeelTests
         for (int i = 0; i < 120; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            pool.PlayEffect(rig, parts[i % parts.Length]);
+            Burst(parts[i % parts.Length]);
             for (int k = 0; k < 3; k++)
             {
                 fx.Debris.Step(1 / 60f);

@@ -186,13 +186,12 @@ public sealed class LevelLifeCycleTests
         t.Frame();
         t.Frame();
 
+        Assert.InRange(bands.Count(b => b.SceneObject.ActiveSelf), 1, 11);
         t.Scene.LevelManager.LoadLevel(); // what a fall out of the world does, mid-volley
-        int fired = bands.Count(b => b.SceneObject.ActiveSelf);
-        Assert.InRange(fired, 1, 11);
         for (int frame = 0; frame < 90; frame++) // past the volley's end and its cool-down
         {
+            Assert.True(bands.All(b => !b.SceneObject.ActiveSelf), "a band of the stopped volley flies on, or the volley went on firing");
             t.Frame();
-            Assert.True(bands.Count(b => b.SceneObject.ActiveSelf) <= fired, "the stopped volley went on firing");
             Assert.False(gun.canShoot, "the stopped volley unlocked the gun before the start tap");
         }
         t.Click(head);

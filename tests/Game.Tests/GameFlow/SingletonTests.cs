@@ -109,6 +109,20 @@ public sealed class SingletonTests : IDisposable
         Assert.True(late.SceneObject.KeepAcrossLoads);
     }
 
+    [Fact]
+    public void A_manager_created_while_another_run_is_current_fills_the_slot_of_its_own_run()
+    {
+        _run.Step();                                   // started: a component now is created at once
+        using var other = new GameRun();               // a second run (a bot check) becomes current
+        Manager mine = _run.Add<Manager>();
+
+        Assert.Null(Manager.Instance);                 // the other run has none ...
+        Assert.Single(other.Errors);
+        _run.Context.MakeCurrent();
+        Assert.Same(mine, Manager.Instance);           // ... and this one holds its own
+        Assert.Empty(_run.Errors);
+    }
+
     // ---- the editor-time check --------------------------------------------------------------------
 
     [Fact]

@@ -79,7 +79,6 @@ public sealed class LevelAssetLoaderTests
             { Mutate(r => ItemNode(r, 3)["stage_IntList"] = "0"), "item 3", "field 'stage_IntList'", "list" },
             { Mutate(r => ItemNode(r, 4)["arriveType"] = 2), "item 4", "field 'arriveType'", "ArriveType" },
             { Mutate(r => ItemNode(r, 1)["enemyType"] = 3), "item 1", "field 'enemyType'", "EnemyType" },
-            { Mutate(r => ItemNode(r, 6)["itemType"] = 9), "item 6", "field 'itemType'", "ContainerType" },
             { Mutate(r => ItemNode(r, 6)["childIndex"] = 5), "item 6", "field 'childIndex'", "0..4" },
             { Mutate(r => ItemNode(r, 0)["childIndex"] = -1), "item 0", "field 'childIndex'", "does not exist" },
             { Mutate(r => ItemNode(r, 4)["stage_IntList"] = new JsonArray(0, 2)), "item 4", "field 'stage_IntList'", "only 2" },
@@ -87,7 +86,6 @@ public sealed class LevelAssetLoaderTests
             { Mutate(r => ItemNode(r, 2)["enemyStageCounter"] = 2), "item 2", "field 'enemyStageCounter'", "not on the route" },
             { Mutate(r => ItemNode(r, 4)["stage_IsEnd"] = false), "item 4", "field 'stage_IsEnd'", "no stage" },
             { Mutate(r => ItemNode(r, 3)["childIndex"] = 2), "item 3", "field 'childIndex'", "point 0" },
-            { Mutate(r => ItemNode(r, 3)["stage_IsEnd"] = true), "item 4", "field 'childIndex'", "after the end" },
             { Mutate(r => r["items"]!.AsArray().Insert(0, 12)), "item 0", null, "item object" },
             { Mutate(r => r.AsObject().Remove("levelName")), null, "field 'levelName'", "missing" },
             { Mutate(r => r["items"] = new JsonObject()), null, "field 'items'", "list" },
@@ -114,6 +112,27 @@ public sealed class LevelAssetLoaderTests
         else if (field != null) Assert.Contains(field, error);
         Assert.Contains(reason, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    public static TheoryData<string, string, int, string, string> PlayedWithAWarning() => new()
+    {
+        // what the file has, its text, the item warned about, its field, words of the warning
+        { "an item of a kind this game has no pieces of", Mutate(r => ItemNode(r, 6)["itemType"] = 9), 6, "itemType", "no pieces of kind 9" },
+        { "a stage point after the end", Mutate(r => r["items"]!.AsArray().Add(JsonNode.Parse(JsonFields.ToJson(Item(ContainerType.Points, 2, i => i.position = new Vector3(9, 0, 9)))))),
+          7, "childIndex", "stage point 2 comes after the end stage (point 1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayedWithAWarning))]
+    public void A_file_with_what_the_game_leaves_out_is_read_whole_and_the_checks_warn_of_it(string what, string text, int item, string field, string words)
+    {
+        SingleLevel? level = LevelAssetLoader.Parse("newer.json", text, Shape, out string? error);
+
+        Assert.True(level != null, $"{what}: {error}");
+        Assert.Equal(GoodLevel().items.Count + (what.StartsWith("a stage point") ? 1 : 0), level.items.Count);
+        LevelProblem warning = Assert.Single(LevelChecks.All(level, Shape, null).Except(LevelChecks.All(GoodLevel(), Shape, null)));
+        Assert.Equal((CheckSeverity.Warn, item, field), (warning.Severity, warning.Item, warning.Field));
+        Assert.Contains(words, warning.Message);
     }
 
     [Fact]

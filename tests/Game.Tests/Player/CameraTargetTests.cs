@@ -16,19 +16,25 @@ public sealed class CameraTargetTests
     // stage 0, slot 6 farther back. The list order, not the slot order, breaks the tie.
     private static readonly int[] ListOrder = { 5, 4, 6 };
 
+    /// <summary>Stage 0, with the one enemy of its list.</summary>
+    private static SingleLevel GuardedFirstStage() => Level.Empty()
+        .Enemy(0, 0, new Vector3(-1.8f, 0, 3.5f))
+        .Stage(0, new Vector3(0, 1.25f, 10), ArriveType.Linear, false, 0);
+
+    /// <summary>Stage 0, then stage 1 (the end) with the three enemies of <see cref="ListOrder"/>.</summary>
+    private static SingleLevel TieAtStageOne() => GuardedFirstStage()
+        .Enemy(4, 1, new Vector3(-2, 0, 22))
+        .Enemy(5, 1, new Vector3(2, 0, 22))
+        .Enemy(6, 1, new Vector3(0, 0, 25))
+        .Stage(1, new Vector3(0, 1.25f, 30), ArriveType.Balistic, true, 1, 0, 2);
+
     [Theory]
     [InlineData(new int[0])]
     [InlineData(new[] { 5 })]    // the nearest one is dead: its tie partner is next
     [InlineData(new[] { 5, 4 })] // both near ones dead: the one behind them
     public void The_camera_looks_at_the_nearest_living_enemy_of_the_stage_ahead_ties_going_to_the_earlier_one_in_the_list(int[] beatenFirst)
     {
-        using var dir = new LevelFolder().Add(Level.Empty()
-            .Enemy(0, 0, new Vector3(-1.8f, 0, 3.5f))
-            .Stage(0, new Vector3(0, 1.25f, 10), ArriveType.Linear, false, 0)
-            .Enemy(4, 1, new Vector3(-2, 0, 22))
-            .Enemy(5, 1, new Vector3(2, 0, 22))
-            .Enemy(6, 1, new Vector3(0, 0, 25))
-            .Stage(1, new Vector3(0, 1.25f, 30), ArriveType.Balistic, true, 1, 0, 2));
+        using var dir = new LevelFolder().Add(TieAtStageOne());
         using var t = new TestScene(dir.Path).Start();
         PlayerMovement player = t.Player();
         VirtualCamera cam = t.Scene.Player.FollowCamera;
@@ -61,9 +67,7 @@ public sealed class CameraTargetTests
     [Fact]
     public void The_nearest_enemy_is_the_nearest_by_city_block_distance_not_in_a_straight_line()
     {
-        using var dir = new LevelFolder().Add(Level.Empty()
-            .Enemy(0, 0, new Vector3(-1.8f, 0, 3.5f))
-            .Stage(0, new Vector3(0, 1.25f, 10), ArriveType.Linear, false, 0)
+        using var dir = new LevelFolder().Add(GuardedFirstStage()
             .Enemy(4, 1, new Vector3(2.4f, 0, 15))
             .Enemy(5, 1, new Vector3(0, 0, 16.5f))
             .Stage(1, new Vector3(0, 1.25f, 30), ArriveType.Balistic, true, 0, 1));
@@ -80,13 +84,7 @@ public sealed class CameraTargetTests
     [Fact]
     public void Kills_in_quick_succession_retarget_the_camera_once_half_a_second_after_the_last()
     {
-        using var dir = new LevelFolder().Add(Level.Empty()
-            .Enemy(0, 0, new Vector3(-1.8f, 0, 3.5f))
-            .Stage(0, new Vector3(0, 1.25f, 10), ArriveType.Linear, false, 0)
-            .Enemy(4, 1, new Vector3(-2, 0, 22))
-            .Enemy(5, 1, new Vector3(2, 0, 22))
-            .Enemy(6, 1, new Vector3(0, 0, 25))
-            .Stage(1, new Vector3(0, 1.25f, 30), ArriveType.Balistic, true, 1, 0, 2));
+        using var dir = new LevelFolder().Add(TieAtStageOne());
         using var t = new TestScene(dir.Path).Start();
         VirtualCamera cam = t.Scene.Player.FollowCamera;
         t.TapToStart();

@@ -259,7 +259,8 @@ public sealed class LevelFileFuzzTests
                     int item = r.Next(root["items"]!.AsArray().Count);
                     int[] types = [7, 8, 100, -1, int.MaxValue, int.MinValue];
                     root["items"]![item]!["itemType"] = types[r.Next(types.Length)];
-                    yield return new Mutation(kind, Bytes(root), item, "itemType");
+                    // Skipped by the layout: the rest loads, unless the route needed the item.
+                    yield return new Mutation(kind, Bytes(root));
                     break;
                 }
                 case "moved items":

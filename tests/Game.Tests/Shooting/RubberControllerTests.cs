@@ -32,6 +32,33 @@ public sealed class RubberControllerTests
     }
 
     [Fact]
+    public void A_ring_shrinks_evenly_from_1_4_times_its_size_to_its_size_in_a_tenth_of_a_second_never_below_it()
+    {
+        using var s = new ShootingScene();
+        s.Step();
+        RubberController set = Lend(s);
+        set.ShowRubber();
+        Transform ring = set.Linelar[0].Transform;
+        float baked = set.rubberInfo!.scales[0].X;
+
+        // A frame is a sixth of the pop-in: each one takes the ring a sixth of the way down.
+        var seen = new List<float>();
+        for (int frame = 1; frame <= 8; frame++)
+        {
+            s.Step();
+            seen.Add(ring.LocalScale.X / baked);
+        }
+        for (int frame = 1; frame <= 6; frame++)
+        {
+            float high = 1.4f - 0.4f * (frame - 1) / 6f, low = 1.4f - 0.4f * frame / 6f;
+            Assert.True(seen[frame - 1] >= low - 1e-3f && seen[frame - 1] <= high + 1e-3f,
+                $"frame {frame}: {seen[frame - 1]:0.###} of its size, not within {low:0.###} and {high:0.###} ({string.Join(", ", seen.Select(v => v.ToString("0.###")))})");
+        }
+        Assert.All(seen, v => Assert.True(v >= 1f - 1e-4f, $"below its size: {string.Join(", ", seen.Select(x => x.ToString("0.###")))}"));
+        Assert.Equal(1f, seen[^1], 4);
+    }
+
+    [Fact]
     public void The_sixth_ring_of_a_sets_life_starts_the_tightening_once_and_later_loans_tighten_at_once()
     {
         using var s = new ShootingScene();

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Snapfruit.Engine;
+using Snapfruit.Game;
+using static Snapfruit.Game.SingleLevel;
+
+namespace Snapfruit.Content.Editor;
+
+/// <summary>The editor's keys, buttons and pointer: each calls a command of <see cref="LevelEditor"/> or moves the view.</summary>
+public sealed partial class EditorMode
+{
+    private const float RaiseStep = 0.5f, FineRaiseStep = 0.1f;
+    private const float TurnStep = 15f, FineTurnStep = 1f;
+
+    private Vector2 _lastPointer;
+    private PaletteEntry? _armed;
+    private bool _dragging, _banding;
+    private float _dragPlane;
+    private Vector3 _dragStart;
+    private Vector2 _bandStart;
+    private ItemRef? _bandClick;
+
+    // ---- buttons -----------------------------------------------------------------------------------------
+
+    internal void ToolButton(int i)
+    {
+        switch (i)
+        {
+            case EditorLayout.Play: PlayTest(); break;
+            case EditorLayout.Save: Save(); break;
+            case EditorLayout.UndoButton: _editor.Undo(); break;
+            case EditorLayout.RedoButton: _editor.Redo(); break;
+            case EditorLayout.TopView: ToggleTopView(); break;
+            case EditorLayout.Bot: StartBotCheck(); break;
+            case EditorLayout.Frame: FrameItems(); break;
+        }
+        _viewDirty = true;
+    }
+
+    internal void PaletteButton(int i)
+    {
+        PaletteEntry entry = _editor.Palette.Entries[i];
+        _armed = _armed == entry ? null : entry;
+        (int used, int free) = _editor.Count(entry);
+        _detail = _armed == null ? "" : free == 0
+            ? $"no free {entry.Kind} left in {entry.Container} ({used} of {used} used)"
+            : $"click on the ground to add a {entry.Kind} ({free} free)";
+        _viewDirty = true;
+    }
+
+    internal void KindButton(int head) => _editor.SetKind((EnemyType)head);
+    internal void StageButton(int stage) => _editor.SetStage(stage);
+    internal void ArrivalButton(bool jump) => _editor.SetArrival(jump ? Stage.ArriveType.Balistic : Stage.ArriveType.Linear);
+
+    internal void EndButton()
+    {
+        ItemRef? point = _editor.Selection.Count == 1 && _editor.Selection[0].Type == ContainerType.Points ? _editor.Selection[0] : null;
+        if (point != null) _editor.SetEnd(!_editor.Item(point.Value).stage_IsEnd);
+    }
+
+    internal void DuplicateButton() => _editor.Duplicate();
+    internal void DeleteButton() => _editor.Delete();
+
+    internal void CheckButton(int line)
+    {
+        IReadOnlyList<LevelProblem> problems = _editor.Problems;
+        if (line >= problems.Count) return;
+        ItemRef? item = _editor.ItemOf(problems[line]);
+        if (item != null)
+        {
+            _editor.Select(item);
+            FrameItems();
+        }
+    }
+
+    private void Keys(Input.ToolInput input)
+    {
+        bool ctrl = input.Key(Key.Control);
+        if (input.KeyDown(Key.F5)) { PlayTest(); return; }
+        if (input.KeyDown(Key.Escape))
+        {
+            if (_armed != null) { _armed = null; _detail = ""; _viewDirty = true; }
+            else if (_editor.Selection.Count > 0) _editor.Select(null);
+            else Leave();
+            return;
+        }
+        if (ctrl && input.KeyDown(Key.S)) Save();
+        if (ctrl && input.KeyDown(Key.Z)) _editor.Undo();
+        if (ctrl && input.KeyDown(Key.Y)) _editor.Redo();
+        if (ctrl && input.KeyDown(Key.D)) _editor.Duplicate();
+        if (input.KeyDown(Key.Delete)) _editor.Delete();
+        if (input.KeyDown(Key.PageUp)) _editor.Raise(ctrl ? FineRaiseStep : RaiseStep);
+        if (input.KeyDown(Key.PageDown)) _editor.Raise(-(ctrl ? FineRaiseStep : RaiseStep));
+        if (input.KeyDown(Key.Q)) _editor.Turn(-(ctrl ? FineTurnStep : TurnStep));
+        if (input.KeyDown(Key.E)) _editor.Turn(ctrl ? FineTurnStep : TurnStep);
+        if (!ctrl && input.KeyDown(Key.F)) FrameItems();
+        if (!ctrl && input.KeyDown(Key.T)) ToggleTopView();
+        if (!ctrl && input.KeyDown(Key.B)) StartBotCheck();
+    }
+
+    private void Pointer(Input.ToolInput input)
+    {
+        Vector2 pointer = input.PointerPosition;
+        Vector2 moved = pointer - _lastPointer;
+        _lastPointer = pointer;
+        if (input.Button(PointerButton.Secondary)) _camera.Orbit(moved);
+        if (input.Button(PointerButton.Middle)) _camera.Pan(moved, Context.Screen.Height);
+        if (input.Wheel != 0) _camera.Zoom(input.Wheel);
+
+        Camera? camera = _scene.MainCamera;
+        if (camera == null) return;
+        bool shift = input.Key(Key.Shift), ctrl = input.Key(Key.Control);
+        if (input.PointerDown)
+        {
+            Ray ray = camera.ScreenPointToRay(pointer);
+            if (_armed != null)
+            {
+                if (Ground(ray) is Vector3 at) _editor.Add(_armed, EditorPicking.Snapped(at, !ctrl));
+                _armed = null;
+                _detail = "";
+                _viewDirty = true;
+            }
+            else if (Pick(ray) is ItemRef hit && !(_camera.TopView && EditorPicking.IsGroundPiece(hit) && !_editor.Selection.Contains(hit)))
+            {
+                if (shift) _editor.Select(hit, add: true);
+                else
+                {
+                    if (!_editor.Selection.Contains(hit)) _editor.Select(hit);
+                    SingleItem item = _editor.Item(hit);
+                    _dragPlane = hit.Type == ContainerType.Points ? item.position.Y - SceneTuning.StandHeight : item.position.Y;
+                    if (EditorPicking.OnPlane(ray, _dragPlane) is Vector3 start)
+                    {
+                        _dragStart = start;
+                        _dragging = true;
+                        _editor.BeginMove();
+                    }
+                }
+            }
+            else if (_camera.TopView)
+            {
+                // Floors fill the top view: a box starts on them too; a click without a box selects the floor.
+                _banding = true;
+                _bandStart = pointer;
+                _bandClick = Pick(ray);
+            }
+            else if (!shift) _editor.Select(null);
+        }
+        if (_dragging && input.Pointer && EditorPicking.OnPlane(camera.ScreenPointToRay(pointer), _dragPlane) is Vector3 now)
+        {
+            Vector3 delta = now - _dragStart;
+            _editor.MoveBy(new Vector3(delta.X, 0, delta.Z), snap: !ctrl);
+            _viewDirty = true;
+        }
+        if (_banding) ShowBand(pointer);
+        if (input.PointerUp || (!input.Pointer && (_dragging || _banding)))
+        {
+            if (_dragging) EndDrag();
+            if (_banding) EndBand(camera, pointer, shift);
+        }
+    }
+
+    private void EndDrag()
+    {
+        if (!_dragging) return;
+        _dragging = false;
+        _editor.EndMove();
+    }
+
+    private void ShowBand(Vector2 pointer)
+    {
+        float scale = Math.Max(_view.Canvas.ScaleFactor, 1e-3f);
+        Vector2 min = Vector2.Min(_bandStart, pointer), max = Vector2.Max(_bandStart, pointer);
+        _view.Band.AnchoredPosition = new Vector2(min.X, Context.Screen.Height - max.Y) / scale;
+        _view.Band.SizeDelta = (max - min) / scale;
+        _view.Band.SceneObject.SetActive(true);
+    }
+
+    private void EndBand(Camera camera, Vector2 pointer, bool add)
+    {
+        _banding = false;
+        _view.Band.SceneObject.SetActive(false);
+        Vector2 min = Vector2.Min(_bandStart, pointer), max = Vector2.Max(_bandStart, pointer);
+        if ((max - min).Length() < 4)
+        {
+            if (_bandClick != null) _editor.Select(_bandClick, add);
+            else if (!add) _editor.Select(null);
+            return;
+        }
+        var inside = new List<ItemRef>();
+        foreach (ItemRef r in _editor.Items)
+        {
+            Vector3 s = camera.WorldToScreenPoint(_editor.Item(r).position);
+            if (s.Z > 0 && s.X >= min.X && s.X <= max.X && s.Y >= min.Y && s.Y <= max.Y) inside.Add(r);
+        }
+        _editor.SelectAll(inside, add);
+    }
+}
