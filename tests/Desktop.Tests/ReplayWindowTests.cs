@@ -9,17 +9,16 @@ namespace Snapfruit.Desktop.Tests;
 /// same way with the same stored values and the same digests; in a window its last frame is the
 /// picture the run showed.
 /// </summary>
+[Collection(InProcessWindowCollection.Name)] // one window test at a time
 public class ReplayWindowTests
 {
-    private const int Frames = 1700; // under 30 s at the game's 60 frames a second: the first level ends in about 20 s of it
-
     [DisplayAndXdotoolFact]
     public void A_clicked_run_replays_the_same_headless_and_draws_the_same_last_frame_in_a_window()
     {
         using var live = new TempFolder();
         string recording = live.File("run.replay"), liveShot = live.File("live.png");
         string bookmark;
-        using (RunningHost host = RunningHost.Start("--data-dir", live.Path, "--record", recording, "--frames", Frames.ToString(), "--screenshot", liveShot))
+        using (RunningHost host = RunningHost.Start("--data-dir", live.Path, "--record", recording, "--screenshot", liveShot))
         {
             host.WaitForStderr(HostLoopFirstFrame);
             host.Click(270, 670); // tap to start
@@ -29,16 +28,24 @@ public class ReplayWindowTests
             host.Click(300, 330);
             host.Key("F9");
             bookmark = host.WaitForStdout("bookmark at frame");
-            Assert.Equal(0, host.WaitForExit());
+            // Won or lost, about 20 s in. A window another test opens meanwhile takes the focus, and the
+            // game stands still while it is in the background: bring it to the front now and then.
+            int checks = 0;
+            host.WaitUntil(() =>
+            {
+                if (++checks % 20 == 0) Xdotool.TryRun("windowfocus", host.Window);
+                return host.Stderr.Contains("level 1: ", StringComparison.Ordinal);
+            }, "the end of the first level");
+            Assert.Equal(0, host.Terminate()); // the run ends as a person ends it, the screenshot shows its last frame
         }
         string[] liveLevels = LevelLines(File.ReadAllText(live.File("log.txt")));
-        Assert.NotEmpty(liveLevels); // the level was won or lost within the run
+        Assert.NotEmpty(liveLevels);
 
         using var headless = new TempFolder();
         HostRunResult replayed = HostProcess.Run(["--headless", "--replay", recording, "--verify", "--data-dir", headless.Path]);
         Assert.True(replayed.ExitCode == 0, replayed.Stdout + replayed.Stderr);
         Assert.Equal(liveLevels, LevelLines(replayed.Stdout));
-        Assert.Contains($"replay: same ({Frames} frames)", replayed.StdoutLines);
+        Assert.Contains(replayed.StdoutLines, l => Regex.IsMatch(l, @"^replay: same \(\d+ frames\)$"));
         Assert.Contains(Regex.Match(bookmark, @"bookmark at frame \d+").Value, replayed.StdoutLines);
         Assert.Equal(Prefs(live), Prefs(headless));
         Assert.Equal(ReplayTests.Analytics(live), ReplayTests.Analytics(headless));
