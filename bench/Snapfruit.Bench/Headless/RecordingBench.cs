@@ -18,8 +18,8 @@ namespace Snapfruit.Bench.Headless;
 public static class RecordingBench
 {
     private const int WarmupFrames = 1200;
-    private const int BlockFrames = 600;
-    private const int Blocks = 16;
+    private const int BlockFrames = 300;
+    private const int Blocks = 40;
 
     private sealed class GameLoop : IDisposable
     {
@@ -136,6 +136,11 @@ public static class RecordingBench
         int lines = recorded.LinesSaid - linesAtStart;
         report.Line($"frames that allocate more recorded than not: {steadyFramesAllocating} that allocate nothing unrecorded, {rebuildFramesAllocatingMore} level rebuilds ({extraBytes:N0} B in all); level lines said meanwhile: {lines}");
         report.Line($"recording: {recorder.Frames:N0} frames ({Report.F(minutes, "0.0")} min of play) in {recorder.Bytes:N0} bytes");
+        long d0 = Stopwatch.GetTimestamp();
+        ulong sink = 0;
+        for (int i = 0; i < 1000; i++) sink ^= StateDigest.Of(recorded.Context);
+        double digestUs = (Stopwatch.GetTimestamp() - d0) * 1e6 / Stopwatch.Frequency / 1000;
+        report.Line($"one state digest (kept every {ReplayFormat.CheckpointFrames} frames): {Report.F(digestUs, "0.0")} us ({sink & 1})");
         report.Target("8a", "autoplay frame, recorded / not recorded", Report.F(ratio), "< 1.02", ratio < 1.02);
         report.Target("8b", "steady autoplay frames that allocate when recorded (beyond a level's end line)", (steadyFramesAllocating - lines).ToString(Report.C), "0", steadyFramesAllocating <= lines);
         report.Info("8c", "recording size per minute of play (headless pace: 1/60 s frames)", $"{recorder.Bytes / minutes / 1024:0.0} KiB");
