@@ -32,6 +32,25 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void Autoplay_without_a_data_dir_plays_on_a_throwaway_folder_and_leaves_the_players_progress_as_it_was()
+    {
+        using var player = new TempFolder();
+        using var temp = new TempFolder();
+        const string progress = """{ "CurrentLevel": { "int": 3 } }""";
+        player.Write("prefs.json", progress);
+
+        HostRunResult r = HostProcess.Run(["--headless", "--autoplay", "--levels", "1"],
+            new Dictionary<string, string?> { ["SNAPFRUIT_DATA_DIR"] = player.Path, ["TMPDIR"] = temp.Path });
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Single(r.StdoutLines, l => l.Contains("won", StringComparison.Ordinal));
+        Assert.Single(r.StderrLines, l => l.Contains("throwaway data folder", StringComparison.Ordinal));
+        Assert.Equal(progress, player.ReadOrEmpty("prefs.json"));
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(player.Path).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(temp.Path)); // the throwaway folder went at exit
+    }
+
+    [Fact]
     public void Stats_PrintOneLine_WithFramesTimesAndAllocations()
     {
         using var data = new TempFolder();

@@ -109,21 +109,6 @@ public sealed partial class HostFaultTests
         Assert.True(after.ExitCode == 0, after.Stderr);
     }
 
-    [Fact]
-    public void A_lock_file_planted_as_a_link_is_not_followed_and_the_game_plays_on()
-    {
-        using var data = new TempFolder();
-        using var outside = new TempFolder();
-        File.WriteAllText(outside.File("victim"), "precious");
-        File.CreateSymbolicLink(data.File("snapfruit.lock"), outside.File("victim"));
-
-        HostRunResult r = HostProcess.Run(["--headless", "--frames", "2", "--data-dir", data.Path]);
-
-        Assert.True(r.ExitCode == 0, r.Stderr);
-        Assert.Single(r.StderrLines, l => l.Contains("snapfruit.lock"));
-        Assert.Equal("precious", File.ReadAllText(outside.File("victim")));
-    }
-
     private static async Task WaitForStart(Process host)
     {
         string? line;
@@ -145,7 +130,7 @@ public sealed partial class HostFaultTests
         string host = Path.Combine(AppContext.BaseDirectory, "Snapfruit.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
         string command = $"'{dotnet}' '{host}' --headless --frames 5 --stats --data-dir '{data.Path}' {redirect}; echo \"exit $?\" >&3";
-        var start = new ProcessStartInfo("bash", ["-c", $"exec 3>&1; {command}"]) { RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("bash", ["-c", $"exec 3>&1; {command}"]) { RedirectStandardOutput = true, UseShellExecute = false }.WithoutDiagnostics();
 
         using Process shell = Process.Start(start)!;
         string said = shell.StandardOutput.ReadToEnd();

@@ -164,6 +164,30 @@ public sealed class HostLoopTests
         Assert.Contains(c.Log.Captured, line => line.Text.Contains($"screenshot saved to {expected}"));
     }
 
+    [Theory]
+    [InlineData("a link to a folder outside")]
+    [InlineData("a file")]
+    public void F12_with_a_screenshots_folder_planted_in_its_place_writes_nothing_and_says_so_in_one_line(string what)
+    {
+        using var data = new TempFolder();
+        using var outside = new TempFolder();
+        string folder = data.File(KeyScreenshots.FolderName);
+        if (what == "a file") File.WriteAllText(folder, "x");
+        else Directory.CreateSymbolicLink(folder, outside.Path);
+        using var c = TestRun.New(dataDirectory: data.Path);
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time) { WritesFiles = true };
+
+        var loop = new HostLoop(c, surface, new KeyBot((3, Key.F12)), time, output: new StringWriter());
+        loop.Run(4, null, null);
+
+        Assert.All(surface.Presents, Assert.Null);
+        Assert.Null(loop.LastKeyScreenshot);
+        LogLine line = Assert.Single(c.Log.Captured, l => l.Text.StartsWith("F12", StringComparison.Ordinal));
+        Assert.Contains(KeyScreenshots.FolderName, line.Text);
+        Assert.Empty(Directory.GetFileSystemEntries(outside.Path));
+    }
+
     [Fact]
     public void F12_OnTheLastFrameOfAScreenshotRun_WritesBothPictures()
     {
@@ -256,6 +280,60 @@ public sealed class HostLoopTests
         new HostLoop(c, surface, null, time).Run(8, null, null);
 
         Assert.Equal([false, true], shown); // hidden from frame 3, shown again at frame 6
+    }
+
+    [Fact]
+    public void A_hidden_window_waits_for_its_next_event_after_each_frame_and_a_shown_one_at_play_never_does()
+    {
+        using EngineContext c = NewContext();
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time, closeAfterFrames: 6) { HiddenAt = frame => frame is 4 or 5 }; // seen hidden in frames 3 and 4
+
+        new HostLoop(c, surface, null, time).Run(null, null, null);
+
+        TimeSpan? h = HostLoop.HiddenRest;
+        Assert.Equal([null, null, h, h, null, null], surface.Waits);
+    }
+
+    [Theory]
+    // the game's time scale, a tween running, the editor open, --frames given, a bot -> the wait after a frame (ms; 0: none)
+    [InlineData(0f, false, false, false, false, 500)]  // paused, nothing moving
+    [InlineData(0f, true, false, false, false, 67)]    // paused while the overlay animates: a low rate
+    [InlineData(1f, false, false, false, false, 0)]    // playing or on the title
+    [InlineData(0f, false, true, false, false, 0)]     // the level editor over the stopped game
+    [InlineData(0f, false, false, true, false, 0)]     // a run that counts frames gets them all
+    [InlineData(0f, false, false, false, true, 0)]     // the bot plays
+    public void A_paused_game_waits_for_the_next_event_unless_something_runs(float timeScale, bool tween, bool editorOpen, bool counted, bool bot, int waitMs)
+    {
+        using EngineContext c = NewContext();
+        c.Clock.TimeScale = timeScale;
+        if (tween)
+        {
+            SceneObject panel = c.Scene.CreateObject("Panel");
+            TweenSystem.Of(c).Start(panel, TweenKind.Scale, TweenArgs.Hash("scale", new System.Numerics.Vector3(2, 2, 2), "time", 60f));
+        }
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time, closeAfterFrames: 3);
+
+        new HostLoop(c, surface, bot ? new FakeBot(100) : null, time, hook: new BusyHook(editorOpen)).Run(counted ? 100 : null, null, null);
+
+        TimeSpan? expected = waitMs == 0 ? null : TimeSpan.FromMilliseconds(waitMs);
+        Assert.All(surface.Waits, w => Assert.Equal(expected, w is TimeSpan t ? TimeSpan.FromMilliseconds(Math.Round(t.TotalMilliseconds)) : null));
+    }
+
+    [Fact]
+    public async Task A_stop_request_from_another_thread_ends_the_windows_wait_for_events()
+    {
+        using EngineContext c = NewContext();
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time);
+        var stop = new StopRequest();
+        _ = new HostLoop(c, surface, null, time, stop);
+
+        await Task.Run(stop.Request);
+
+        Assert.True(stop.IsRequested);
+        Assert.Equal(1, surface.Wakes);
     }
 
     [Fact]

@@ -12,7 +12,9 @@ namespace Snapfruit.Bench.Drawing;
 /// <summary>
 /// Screenshot strips of the game's effects, drawn by the host's own window at 540×960 from the real
 /// scene: a burst of each head kind and of a limb (frames cropped around the enemy at the window's own
-/// pixels: what a player sees), a win and a loss (whole frames at half size). The bands are put on a
+/// pixels: what a player sees), the gun through a volley's cool-down, the shake and hit flash of a
+/// kill and a win (whole frames at half size); the loss and the interface around play are
+/// <see cref="ShowStrips"/>'s. The bands are put on a
 /// part as a band contact does (ring set, count, three rings, the hit's spark), so the squeeze, the
 /// burst and its effects are the game's own. The scene is the first level's start, with an enemy of
 /// each head kind moved up close.
@@ -21,7 +23,7 @@ public static class FeelStrips
 {
     private const int Width = 540, Height = 960;
     private static readonly float[] BurstTimes = [0.1f, 0.75f, 1.17f, 1.24f, 1.4f, 1.75f, 2.6f, 4.6f];
-    private static readonly float[] EndTimes = [0.05f, 0.35f, 0.6f, 0.95f, 1.2f];
+    private static readonly float[] EndTimes = [0.05f, 0.35f, 0.6f, 0.95f, 1.2f, 2.2f];
 
     public static void Run(string directory)
     {
@@ -36,8 +38,10 @@ public static class FeelStrips
             for (int kind = 0; kind < 3; kind++)
                 Burst(window, frames, Path.Combine(directory, $"burst-{kinds[kind]}.png"), kind, bodyParts.Head);
             Burst(window, frames, Path.Combine(directory, "burst-limb.png"), 1, bodyParts.SagKol3);
+            GunCoolDown(window, frames, Path.Combine(directory, "gun-cooldown.png"));
+            Shake(window, frames, Path.Combine(directory, "burst-shake.png"));
             LevelEnd(window, frames, Path.Combine(directory, "level-win.png"), won: true);
-            LevelEnd(window, frames, Path.Combine(directory, "level-loss.png"), won: false);
+            ShowStrips.Run(window, directory, frames);
         }
         finally
         {
@@ -124,11 +128,106 @@ public static class FeelStrips
         detector.SceneObject.GetComponent<HitReaction>()?.React(landed);
     }
 
+    /// <summary>
+    /// The gun through a volley, as a player clicks: ready, the kick of the shot, dipped and dull while it
+    /// reloads, a click in the cool-down (red flicker, then off), ready again with its glint, at rest.
+    /// </summary>
+    private static void GunCoolDown(RaylibWindow window, string frames, string output)
+    {
+        using GameRun run = Stage();
+        Input input = run.Context.Input;
+        PlayerController gun = run.Scene.Player.Shooting.Player;
+        var sky = new Vector2(Width / 2f, 8f);
+        input.PointerDown(sky);
+        run.Step();
+        input.PointerUp(sky);
+        for (int i = 0; i < 120 && !gun.canShoot; i++) run.Step();
+        for (int i = 0; i < 20; i++) run.Step();
+        EnemyController enemy = run.Scene.Containers.Enemies.GetChild(1).SceneObject.GetComponent<EnemyController>()!;
+        Vector3 aim = run.Scene.MainCamera.WorldToScreenPoint(enemy.bodyPartDetectors[(int)bodyParts.Body3].Centre);
+        var at = new Vector2(aim.X, aim.Y);
+        var shots = new List<string>();
+        int n = 0;
+        void Shot()
+        {
+            string path = Path.Combine(frames, $"g-{n++}.png");
+            window.Present(run.Context, null, path);
+            shots.Add(path);
+        }
+        void Steps(int count)
+        {
+            for (int i = 0; i < count; i++) run.Step();
+        }
+
+        Shot(); // ready, at rest
+        input.PointerDown(at);
+        Steps(2);
+        input.PointerUp(at);
+        Shot(); // the kick
+        Steps(18);
+        Shot(); // dipped and dull: reloading
+        input.PointerDown(at);
+        run.Step();
+        input.PointerUp(at);
+        Shot(); // the dry click: red
+        Steps(3);
+        Shot(); // the flicker off
+        for (int i = 0; i < 90 && !gun.canShoot; i++) run.Step();
+        Steps(2);
+        Shot(); // ready again: the glint
+        Steps(30);
+        Shot(); // at rest
+        Vector3 muzzle = run.Scene.MainCamera.WorldToScreenPoint(run.Scene.Player.Shooting.Muzzle.Transform.Position);
+        const int cw = 180, ch = 220;
+        int x = Math.Clamp((int)muzzle.X - cw / 2, 0, Width - cw), y = Math.Clamp((int)muzzle.Y - 70, 0, Height - ch);
+        Compose(shots, output, new Rectangle(x, y, cw, ch), 1.5f);
+    }
+
+    /// <summary>A head burst that kills: a frame before, then the camera's shake and the white hit flash of the frames after it.</summary>
+    private static void Shake(RaylibWindow window, string frames, string output)
+    {
+        using GameRun run = Stage();
+        EnemyController enemy = run.Scene.Containers.Enemies.GetChild(1).SceneObject.GetComponent<EnemyController>()!;
+        BodyPartDetector head = enemy.bodyPartDetectors[(int)bodyParts.Head];
+        Vector3 screen = run.Scene.MainCamera.WorldToScreenPoint(head.Transform.Position);
+        for (int band = 0; band < BodyPartDetector.BandsToBurst; band++)
+        {
+            Strike(head);
+            run.Step();
+        }
+        var shots = new List<string>();
+        for (int i = 0; i < 240 && head.GetComponent<Collider>()!.Enabled; i++)
+        {
+            run.Step();
+            if (head.myCor is { IsFinished: false } && shots.Count == 0 && i > 50)
+            {
+                string before = Path.Combine(frames, "s-before.png");
+                window.Present(run.Context, null, before);
+                shots.Add(before);
+            }
+        }
+        int[] after = [1, 2, 4, 8, 20];
+        for (int i = 1, k = 0; k < after.Length; i++)
+        {
+            run.Step();
+            if (i != after[k]) continue;
+            string path = Path.Combine(frames, $"s-{k++}.png");
+            window.Present(run.Context, null, path);
+            shots.Add(path);
+        }
+        const int cw = 300, ch = 420;
+        int x = Math.Clamp((int)screen.X - cw / 2, 0, Width - cw), y = Math.Clamp((int)screen.Y - ch / 3, 0, Height - ch);
+        Compose(shots, output, new Rectangle(x, y, cw, ch), 1f);
+    }
+
     private static void LevelEnd(RaylibWindow window, string frames, string output, bool won)
     {
         using GameRun run = Stage();
-        // The player has tapped: the start panel is down, as it is in play.
-        run.Scene.UIManager.StartPanel.SetActive(false);
+        // The player's first click starts the level (and the count of its result) as in play.
+        run.Context.Input.PointerDown(new Vector2(Width / 2f, 40));
+        for (int i = 0; i < 6; i++) run.Step();
+        run.Context.Input.PointerUp(new Vector2(Width / 2f, 40));
+        for (int i = 0; i < 30; i++) run.Step();
         if (won) run.Scene.EndGameManager.Success();
         else run.Scene.EndGameManager.Fail();
         float time = 0f;

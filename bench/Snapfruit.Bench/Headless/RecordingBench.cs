@@ -23,7 +23,7 @@ public static class RecordingBench
 
     private sealed class GameLoop : IDisposable
     {
-        private readonly TempDir _dir = new();
+        private readonly ThrowawayDataFolder _dir = ThrowawayDataFolder.Create();
         public readonly SteppedTimeProvider Time = new(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
         public readonly EngineContext Context;
         private readonly HeadlessSurface _headless;
@@ -48,7 +48,7 @@ public static class RecordingBench
                 Width = 540, Height = 960, Headless = true,
                 Levels = scene.LevelFiles.Levels.Select(l => (l.FileName, l.Sha256)).ToArray(), Prefs = Context.Prefs.Snapshot(),
             };
-            var recorder = new ReplayRecorder(DataFiles.CreateNew(path, out _)!, header, path, Context.Log);
+            var recorder = new ReplayRecorder(DataFiles.OpenNew(path), header, path, Context.Log);
             Recording = new RecordingSurface(_headless, recorder, Time, Context, new LevelLines(Context, _ => LinesSaid++), null, TextWriter.Null);
         }
 
@@ -71,15 +71,9 @@ public static class RecordingBench
         }
     }
 
-    private sealed class TempDir : IDisposable
-    {
-        public string Path { get; } = DataFiles.MakeScratchFolder("snapfruit-bench-");
-        public void Dispose() => DataFiles.DeleteScratchFolder(Path);
-    }
-
     public static void Run(Report report)
     {
-        report.Section("8. Recording a run: the bot's autoplay frame recorded and not, alternating blocks");
+        report.Section("9. Recording a run: the bot's autoplay frame recorded and not, alternating blocks");
         using var plain = new GameLoop(record: false);
         using var recorded = new GameLoop(record: true);
         for (int i = 0; i < WarmupFrames; i++)
@@ -141,8 +135,8 @@ public static class RecordingBench
         for (int i = 0; i < 1000; i++) sink ^= StateDigest.Of(recorded.Context);
         double digestUs = (Stopwatch.GetTimestamp() - d0) * 1e6 / Stopwatch.Frequency / 1000;
         report.Line($"one state digest (kept every {ReplayFormat.CheckpointFrames} frames): {Report.F(digestUs, "0.0")} us ({sink & 1})");
-        report.Target("8a", "autoplay frame, recorded / not recorded", Report.F(ratio), "< 1.02", ratio < 1.02);
-        report.Target("8b", "steady autoplay frames that allocate when recorded (beyond a level's end line)", (steadyFramesAllocating - lines).ToString(Report.C), "0", steadyFramesAllocating <= lines);
-        report.Info("8c", "recording size per minute of play (headless pace: 1/60 s frames)", $"{recorder.Bytes / minutes / 1024:0.0} KiB");
+        report.Target("9a", "autoplay frame, recorded / not recorded", Report.F(ratio), "< 1.02", ratio < 1.02);
+        report.Target("9b", "steady autoplay frames that allocate when recorded (beyond a level's end line)", (steadyFramesAllocating - lines).ToString(Report.C), "0", steadyFramesAllocating <= lines);
+        report.Info("9c", "recording size per minute of play (headless pace: 1/60 s frames)", $"{recorder.Bytes / minutes / 1024:0.0} KiB");
     }
 }

@@ -165,6 +165,7 @@ public static class EnemyBuilder
             hit.pose = part == bodyParts.Head ? null : driver;
         }
         enemy.bodyPartDetectors = detectors;
+        HitFlash.Attach(root, renderers);
         SqueezeGlow.Attach(context, detectors[(int)bodyParts.Head], skinMeshes, 0);
         SqueezeGlow.Attach(context, detectors[(int)bodyParts.Body3], bodyMesh, (int)bodyParts.Body3);
         BlobShadow.Attach(scene, root, FeelTuning.EnemyShadowRadius, rig.Transform.GetChild(ZoneOrder.IndexOf(bodyParts.Body1)));

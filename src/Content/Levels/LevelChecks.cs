@@ -64,6 +64,9 @@ public static class LevelChecks
 
     private static void Run(SingleLevel level, LevelSceneShape shape, ItemExtent? extent, List<LevelProblem> into, bool stopAtRefusal)
     {
+        // The loader's limits first: a level past them is not even read.
+        LevelLimits.Check(level, into);
+        if (into.Count > 0 && stopAtRefusal) return;
         List<SingleItem> items = level.items;
         if (!stopAtRefusal) Unknown(items, shape, into);
         int points = Math.Max(shape.ChildCount(ContainerType.Points), 0);

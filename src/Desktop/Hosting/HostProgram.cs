@@ -19,7 +19,9 @@ public static class HostProgram
 {
     public const int Failure = 1;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <param name="built">Called once the game is built, before the first frame: a tool that measures a
+    /// run (the bench) listens to its play events there.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Action<EngineContext>? built = null)
     {
         HostOptions? options = HostCommandLine.Parse(args, output, error, out int exitCode);
         if (options == null) return exitCode;
@@ -30,22 +32,28 @@ public static class HostProgram
             return Failure;
         }
 
-        // A replay is read and checked before anything starts; it plays on a throwaway folder unless one is given.
+        // A replay is read and checked before anything starts.
         ReplayPlayback? playback = null;
-        if (options.Replay.ReplayPath != null && (playback = ReplayPlayback.Open(options.Replay, options.DataDirectory,
+        if (options.Replay.ReplayPath != null && (playback = ReplayPlayback.Open(options.Replay,
                 options.LevelsDirectory ?? GameBootstrap.DefaultLevelsDirectory, error)) == null)
             return HostCommandLine.UsageError;
-        using (playback) return Run(options, playback, output, error);
-    }
-
-    private static int Run(HostOptions options, ReplayPlayback? playback, TextWriter output, TextWriter error)
-    {
+        // The bot plays to show or check the levels, a replay plays again what was played: neither for the
+        // player, so without --data-dir their wins and saves go to a folder of their own, deleted at exit.
+        string? throwawayFor = options.DataDirectory != null ? null : playback != null ? "--replay" : options.Autoplay ? "--autoplay" : null;
+        using ThrowawayDataFolder? throwaway = throwawayFor != null ? TryThrowaway(throwawayFor, error) : null;
+        if (throwawayFor != null && throwaway == null) return Failure;
         // One copy of the game per data folder: a second one would overwrite the first one's progress.
-        string dataDir = Path.GetFullPath(playback?.DataDirectory ?? options.DataDirectory ?? DataFolder.Resolve());
+        string dataDir = Path.GetFullPath(options.DataDirectory ?? throwaway?.Path ?? DataFolder.Resolve());
         using DataFolderLock? folderLock = DataFolderLock.TryAcquire(dataDir, out bool inUse, out string? lockProblem);
         if (inUse)
         {
             error.WriteLine($"{HostCommandLine.ProgramName}: the data folder {Printable.Escape(dataDir)} is in use by another running copy of the game; close that one or give this one another --data-dir");
+            return Failure;
+        }
+        if (lockProblem != null)
+        {
+            // Without the lock a second copy could run on the folder and wipe this one's progress.
+            error.WriteLine($"{HostCommandLine.ProgramName}: the data folder {Printable.Escape(dataDir)} cannot be locked against a second copy of the game ({Printable.Escape(lockProblem)}); remove it or give this one another --data-dir");
             return Failure;
         }
 
@@ -67,13 +75,24 @@ public static class HostProgram
         }
         using (context)
         {
-            if (lockProblem != null)
-                context.Log.Warning($"the data folder cannot be locked against a second copy of the game ({lockProblem}); playing on without the lock");
-            return Play(context, options, playback, frameTime, output, error);
+            if (throwaway != null)
+                context.Log.Info($"{throwawayFor}: playing on a throwaway data folder ({dataDir}, deleted at exit), so the player's own progress stays as it was; --data-dir DIR keeps the run's files");
+            return Play(context, options, playback, frameTime, output, error, built);
         }
     }
 
-    private static int Play(EngineContext context, HostOptions options, ReplayPlayback? playback, SteppedTimeProvider frameTime, TextWriter output, TextWriter error)
+    private static ThrowawayDataFolder? TryThrowaway(string option, TextWriter error)
+    {
+        try { return ThrowawayDataFolder.Create(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: {option}: no throwaway data folder can be made in the temp folder ({Printable.Escape(e.Message)}); give one with --data-dir DIR");
+            return null;
+        }
+    }
+
+    private static int Play(EngineContext context, HostOptions options, ReplayPlayback? playback, SteppedTimeProvider frameTime,
+                            TextWriter output, TextWriter error, Action<EngineContext>? built)
     {
         // Ctrl+C and SIGTERM end the run like closing the window: the game still quits and saves.
         var stop = new StopRequest();
@@ -186,12 +205,14 @@ public static class HostProgram
         }
         surface = playback?.Wrap(surface, game.Scene, context, output) ?? recording ?? surface;
         AudioMixer.Of(context).Output = audio;
+        built?.Invoke(context);
         int result = 0;
         using (surface)
         using (audio)
         {
             var loop = new HostLoop(context, surface, playback == null ? game.Bot : null, TimeProvider.System, stop, output, editor);
             loop.Run(options.Frames, options.ScreenshotPath, stats);
+            if (stop.IsRequested) editor?.KeepUnsavedEdits(context.Log);
             var (gen0, gen1, gen2) = loop.CollectionsDuringPlay;
             context.Log.Info($"run: {loop.FramesRun} frames; garbage collections after frame {FrameStats.WarmupFrames}: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
 
@@ -209,7 +230,7 @@ public static class HostProgram
                 result = Failure;
             context.Quit();
             recording?.Finish(context);
-            if (playback?.Finish(context, output) is int verified && verified != 0) result = verified;
+            if (playback?.Finish(context, surface, output) is int verified && verified != 0) result = verified;
             AudioMixer.Of(context).Output = null;
             audio?.Dispose(); // the WAV file is complete only once closed
             if (audio is WavFileOutput { Error: string why })
@@ -248,8 +269,8 @@ public static class HostProgram
         {
             string json = game.CaptureLevel();
             string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(path, json);
+            if (!string.IsNullOrEmpty(dir)) DataFiles.CreateFolder(dir);
+            DataFiles.ReplaceText(path, json); // a fresh file renamed over the old: a failure leaves the old level whole
             log.Info($"level arrangement captured to {path}");
             return true;
         }

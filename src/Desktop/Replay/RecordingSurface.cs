@@ -108,6 +108,10 @@ public sealed class RecordingSurface : IFrameSurface
         context.Log.Info($"run recorded to {_recorder.Path}: {_recorder.Frames} frames, {_recorder.Bytes} bytes");
     }
 
+    public void WaitAfterNextPresent(TimeSpan timeout) => _inner.WaitAfterNextPresent(timeout);
+
+    public void Wake() => _inner.Wake();
+
     public void Dispose()
     {
         _recorder.Dispose();

@@ -14,13 +14,13 @@ public static class ReplayFolder
 
     public static string Folder(string dataDirectory) => Path.Combine(dataDirectory, FolderName);
 
-    /// <summary>Removes the oldest recordings so that, with the one about to start, <see cref="Kept"/> remain.</summary>
+    /// <summary>Removes the oldest recordings so that, with the one about to start, <see cref="Kept"/> remain; throws <see cref="IOException"/> when the folder cannot be read.</summary>
     public static void MakeRoom(string dataDirectory, Log log)
     {
-        string[] recordings = DataFiles.List(Folder(dataDirectory), "snapfruit-*" + ReplayFormat.Extension);
+        string[] recordings = DataFiles.ListFiles(Folder(dataDirectory), "snapfruit-*" + ReplayFormat.Extension);
         for (int i = 0; i <= recordings.Length - Kept; i++)
-            if (!DataFiles.Delete(recordings[i], out string? problem))
-                log.Warning($"the old recording {recordings[i]} could not be removed ({problem})");
+            if (!DataFiles.TryDelete(recordings[i]))
+                log.Warning($"the old recording {recordings[i]} could not be removed");
     }
 
     /// <summary>The file name for a recording begun at <paramref name="now"/> (a second one in the same millisecond gets "-2", and so on).</summary>

@@ -7,23 +7,19 @@ namespace Snapfruit.Desktop.Replay;
 
 /// <summary>
 /// The host's side of <c>--replay</c>: the recording read and checked before anything starts (a file
-/// of another version, cut short or damaged is refused in one line), the data folder it plays on (a
-/// throwaway one unless <c>--data-dir</c> is given), its clock, seed, stored values and window size,
-/// then the level files checked against the recorded digests, the surface that plays it, and at the
-/// end whether it came out the same.
+/// of another version, cut short or damaged, or over other level files, is refused in one line), its
+/// clock, seed, stored values and window size, then the loaded levels checked against the recorded
+/// digests, the surface that plays it, and at the end whether it came out the same. (The host plays
+/// it on a throwaway data folder unless <c>--data-dir</c> is given.)
 /// </summary>
-public sealed class ReplayPlayback : IDisposable
+public sealed class ReplayPlayback
 {
-    private readonly string? _scratch;
     private readonly ReplayOptions _options;
-    private ReplaySurface? _surface;
 
-    private ReplayPlayback(ReplayFile file, ReplayOptions options, string dataDirectory, string? scratch)
+    private ReplayPlayback(ReplayFile file, ReplayOptions options)
     {
         File = file;
         _options = options;
-        DataDirectory = dataDirectory;
-        _scratch = scratch;
         TimeZoneInfo zone;
         try { zone = TimeZoneInfo.FindSystemTimeZoneById(file.Header.TimeZoneId); }
         catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException)
@@ -34,7 +30,6 @@ public sealed class ReplayPlayback : IDisposable
     }
 
     public ReplayFile File { get; }
-    public string DataDirectory { get; }
 
     /// <summary>The run's real time: the recording's, frame by frame.</summary>
     public SteppedTimeProvider Time { get; }
@@ -43,7 +38,7 @@ public sealed class ReplayPlayback : IDisposable
     public WindowSize Size => WindowSize.IsValid(File.Header.Width, File.Header.Height) ? new WindowSize(File.Header.Width, File.Header.Height) : WindowSize.Default;
 
     /// <summary>Reads the recording; null after one line on <paramref name="error"/> when it cannot be played.</summary>
-    public static ReplayPlayback? Open(ReplayOptions options, string? dataDirectory, string levelsDirectory, TextWriter error)
+    public static ReplayPlayback? Open(ReplayOptions options, string levelsDirectory, TextWriter error)
     {
         string path = options.ReplayPath!;
         ReplayFile? file = ReplayFile.Load(path, out string? problem);
@@ -62,8 +57,7 @@ public sealed class ReplayPlayback : IDisposable
             error.WriteLine($"{HostCommandLine.ProgramName}: {differs}");
             return null;
         }
-        string? scratch = dataDirectory == null ? DataFiles.MakeScratchFolder("snapfruit-replay-") : null;
-        return new ReplayPlayback(file, options, dataDirectory ?? scratch!, scratch);
+        return new ReplayPlayback(file, options);
     }
 
     /// <summary>Puts back the stored values the recording started from; false when they do not read.</summary>
@@ -113,39 +107,33 @@ public sealed class ReplayPlayback : IDisposable
             output.Flush();
             context.Log.Info(line);
         });
-        _surface = new ReplaySurface(inner, File, Time, inner is HeadlessSurface ? 0 : _options.Speed, levels, output);
-        return _surface;
+        return new ReplaySurface(inner, File, Time, inner is HeadlessSurface ? 0 : _options.Speed, levels, output);
     }
 
-    /// <summary>After the run has quit: with <c>--verify</c>, says whether it came out as recorded (0) or where it went astray (1).</summary>
-    public int Finish(EngineContext context, TextWriter output)
+    /// <summary>After the run has quit: with <c>--verify</c>, says whether the surface <paramref name="played"/> came out as recorded (0) or where it went astray (1).</summary>
+    public int Finish(EngineContext context, IFrameSurface played, TextWriter output)
     {
-        if (!_options.Verify || _surface == null) return 0;
-        long played = _surface.Frame, recorded = File.Frames.Length;
+        if (!_options.Verify || played is not ReplaySurface surface) return 0;
+        long frames = surface.Frame, recorded = File.Frames.Length;
         string line;
         bool same = false;
-        if (_surface.FirstDifference is long first)
-            line = $"replay: differs from frame {first} on (the first state digest that differs; {(_surface.LastSame > 0 ? $"frame {_surface.LastSame} was the last the same" : "no earlier one was the same")})";
-        else if (played < recorded)
-            line = $"replay: not verified: it stopped at frame {played} of {recorded}; the same up to there";
+        if (surface.FirstDifference is long first)
+            line = $"replay: differs from frame {first} on (the first state digest that differs; {(surface.LastSame > 0 ? $"frame {surface.LastSame} was the last the same" : "no earlier one was the same")})";
+        else if (frames < recorded)
+            line = $"replay: not verified: it stopped at frame {frames} of {recorded}; the same up to there";
         else if (File.EndDigest is not ulong end)
-            line = $"replay: same up to frame {played}, where the recording ends without a final state (the level editor took over)";
+            line = $"replay: same up to frame {frames}, where the recording ends without a final state (the level editor took over)";
         else if (StateDigest.AtEnd(context) != end)
-            line = $"replay: differs at the end (frame {played}): every checkpoint was the same, the final state or the stored values are not";
+            line = $"replay: differs at the end (frame {frames}): every checkpoint was the same, the final state or the stored values are not";
         else
         {
             same = true;
-            line = $"replay: same ({played} frames)";
+            line = $"replay: same ({frames} frames)";
         }
         output.WriteLine(line);
         output.Flush();
         context.Log.Info(line);
         return same ? 0 : HostProgram.Failure;
-    }
-
-    public void Dispose()
-    {
-        if (_scratch != null) DataFiles.DeleteScratchFolder(_scratch);
     }
 }
 
@@ -188,31 +176,42 @@ public static class ReplayRecording
             Prefs = startPrefs,
         };
         string? path = options.Replay.RecordPath;
-        FileStream? stream;
-        string? problem;
+        FileStream? stream = null;
         if (path != null)
         {
-            stream = DataFiles.CreateNew(path, out problem);
-            if (stream == null)
+            try
             {
-                error.WriteLine($"{HostCommandLine.ProgramName}: --record {Printable.Escape(path)}: {problem}");
+                string? folder = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(folder)) DataFiles.CreateFolder(folder);
+                stream = DataFiles.OpenNew(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"{HostCommandLine.ProgramName}: --record {Printable.Escape(path)}: {Printable.Escape(e.Message)}");
                 failed = true;
                 return null;
             }
         }
         else
         {
-            ReplayFolder.MakeRoom(context.DataDirectory!, context.Log);
-            stream = null;
-            problem = null;
-            for (int attempt = 1; stream == null && attempt <= 10; attempt++)
+            string folder = ReplayFolder.Folder(context.DataDirectory!);
+            string? problem = null;
+            try
             {
-                path = ReplayFolder.PathFor(context.DataDirectory!, TimeProvider.System.GetUtcNow(), attempt);
-                stream = DataFiles.CreateNew(path, out problem);
+                DataFiles.CreateOwnFolder(folder);
+                ReplayFolder.MakeRoom(context.DataDirectory!, context.Log);
+                // A second run begun in the same millisecond takes the next name.
+                for (int attempt = 1; stream == null && attempt <= 10; attempt++)
+                {
+                    path = ReplayFolder.PathFor(context.DataDirectory!, TimeProvider.System.GetUtcNow(), attempt);
+                    try { stream = DataFiles.OpenNew(path); }
+                    catch (IOException e) when (DataFiles.KindOf(path) != EntryKind.Missing) { problem = e.Message; }
+                }
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
             if (stream == null)
             {
-                context.Log.Warning($"this run is not recorded: {path}: {problem}");
+                context.Log.Warning($"this run is not recorded into {folder}: {problem}");
                 return null;
             }
         }

@@ -126,5 +126,10 @@ public sealed class ReplaySurface : IFrameSurface
         return _inner.Present(context, overlay, screenshotPath);
     }
 
+    /// <summary>A replay keeps the recorded pace itself, waits included; the window does not wait on top of it.</summary>
+    public void WaitAfterNextPresent(TimeSpan timeout) { }
+
+    public void Wake() => _inner.Wake();
+
     public void Dispose() => _inner.Dispose();
 }

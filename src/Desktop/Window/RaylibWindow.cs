@@ -31,6 +31,8 @@ public sealed class RaylibWindow : IFrameSurface
     private const int MonitorCheckFrames = 30;
     private int _monitor = -1, _monitorCheck;
     private int _windowedWidth, _windowedHeight;
+    private readonly WindowWaker? _waker;
+    private TimeSpan? _waitAfterPresent;
 
     /// <summary>The scene renderer this window draws with (for the benchmark's counts).</summary>
     public SceneRenderer Renderer => _renderer;
@@ -60,6 +62,8 @@ public sealed class RaylibWindow : IFrameSurface
             throw;
         }
         _overlay = new DebugOverlayRenderer(log, width, height);
+        _waker = WindowWaker.TryCreate();
+        if (_waker == null) log.Info("window: its wait for events cannot be woken here; a hidden or paused game waits in short naps instead");
         _open = true;
     }
 
@@ -128,7 +132,8 @@ public sealed class RaylibWindow : IFrameSurface
     public float NextDelta()
     {
         long now = _time.GetTimestamp();
-        TimeSpan elapsed = _first ? TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60) : _time.GetElapsedTime(_lastFrameStart, now);
+        // The run's real time moves by what really passed (a wait too); the first frame, and the one after a wait, step 1/60 s of play.
+        TimeSpan elapsed = _lastFrameStart == 0 ? TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60) : _time.GetElapsedTime(_lastFrameStart, now);
         float delta = _first ? HeadlessSurface.FrameSeconds : (float)elapsed.TotalSeconds;
         _frameTime?.Advance(elapsed);
         _first = false;
@@ -199,6 +204,42 @@ public sealed class RaylibWindow : IFrameSurface
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 
+    /// <summary>The longest nap when the wait for events cannot be woken (no X window found).</summary>
+    public static readonly TimeSpan Nap = TimeSpan.FromMilliseconds(100);
+
+    public void WaitAfterNextPresent(TimeSpan timeout) => _waitAfterPresent = timeout;
+
+    public void Wake() => _waker?.Wake();
+
+    /// <summary>
+    /// Raylib gathers the window's events once a frame, at the end of <c>EndDrawing</c>; with event
+    /// waiting on, that is where the wait happens, so no event is gathered twice (a second gathering would
+    /// drop the first one's key presses and button edges).
+    /// </summary>
+    private void EndDrawing()
+    {
+        if (_waitAfterPresent is not TimeSpan timeout)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
+        _waitAfterPresent = null;
+        if (_waker == null)
+        {
+            Raylib.EndDrawing();
+            Thread.Sleep(timeout < Nap ? timeout : Nap);
+        }
+        else
+        {
+            _waker.WakeAfter(timeout);
+            Raylib.EnableEventWaiting();
+            Raylib.EndDrawing();
+            Raylib.DisableEventWaiting();
+            _waker.Disarm();
+        }
+        _first = true; // the frame after a wait covers one ordinary frame, not the time waited
+    }
+
     public bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -207,7 +248,7 @@ public sealed class RaylibWindow : IFrameSurface
         if (overlay != null) _overlay.Draw(overlay, width, height);
         bool ok = true;
         if (screenshotPath != null) ok = WriteScreenshot(screenshotPath, context.Log);
-        Raylib.EndDrawing();
+        EndDrawing();
         return ok;
     }
 
@@ -217,28 +258,45 @@ public sealed class RaylibWindow : IFrameSurface
     /// </summary>
     private static bool WriteScreenshot(string path, Log log)
     {
+        Rlgl.DrawRenderBatchActive();
+        Image shot = Raylib.LoadImageFromScreen();
+        byte[]? png = Png(shot);
+        Raylib.UnloadImage(shot);
+        if (png == null)
+        {
+            log.Error($"screenshot {path} could not be written (the frame could not be made into a PNG)");
+            return false;
+        }
         try
         {
             string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir)) DataFiles.CreateFolder(dir);
+            DataFiles.Replace(path, png);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"screenshot {path}: {e.Message}");
             return false;
         }
-        Rlgl.DrawRenderBatchActive();
-        Image shot = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(shot, path);
-        Raylib.UnloadImage(shot);
-        if (!ok) log.Error($"screenshot {path} could not be written");
-        return ok;
+    }
+
+    /// <summary>The image as PNG bytes, made by the native library in memory (its own file writer follows links).</summary>
+    private static unsafe byte[]? Png(Image image)
+    {
+        int size = 0;
+        byte* ext = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
+        byte* data = Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
+        if (data == null) return null;
+        try { return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null; }
+        finally { Raylib.MemFree(data); }
     }
 
     public void Dispose()
     {
         if (!_open) return;
         _open = false;
+        _waker?.Dispose();
         _overlay.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();

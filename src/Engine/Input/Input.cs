@@ -111,6 +111,12 @@ public sealed class Input
         Recorder?.WheelTurned(notches);
     }
 
+    /// <summary>
+    /// Whether the pointer is a finger on a touch screen rather than a mouse, as the host last saw it:
+    /// what the interface's words say to do ("TAP" or "CLICK").
+    /// </summary>
+    public bool TouchScreen { get; set; }
+
     /// <summary>A press and a release within one frame: a tap.</summary>
     public void Tap(Vector2 position)
     {

@@ -17,8 +17,7 @@ public sealed class CreateNewFileTests
     public void A_new_file_is_made_only_where_nothing_stands(InTheWay inTheWay, bool made)
     {
         using var folder = new TempFolder();
-        string path = folder.File("sub/run.replay"), target = folder.File("target.txt");
-        Directory.CreateDirectory(folder.File("sub"));
+        string path = folder.File("run.replay"), target = folder.File("target.txt");
         switch (inTheWay)
         {
             case InTheWay.File: File.WriteAllText(path, "kept"); break;
@@ -32,11 +31,15 @@ public sealed class CreateNewFileTests
                 break;
         }
 
-        using FileStream? stream = DataFiles.CreateNew(path, out string? problem);
-        stream?.Write("new"u8);
+        FileStream? stream = null;
+        IOException? refused = null;
+        try { stream = DataFiles.OpenNew(path); }
+        catch (IOException e) { refused = e; }
+        using (stream) stream?.Write("new"u8);
 
         Assert.Equal(made, stream != null);
-        Assert.Equal(made, problem == null);
+        Assert.Equal(made, refused == null);
+        if (made) Assert.Equal("new", File.ReadAllText(path));
         if (inTheWay is InTheWay.File) Assert.Equal("kept", File.ReadAllText(path));
         if (inTheWay is InTheWay.LinkToAFile) Assert.Equal("kept", File.ReadAllText(target));
         if (inTheWay is InTheWay.DanglingLink) Assert.False(File.Exists(target), "the write went through the link");
