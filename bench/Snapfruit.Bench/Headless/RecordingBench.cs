@@ -136,7 +136,7 @@ public static class RecordingBench
         double digestUs = (Stopwatch.GetTimestamp() - d0) * 1e6 / Stopwatch.Frequency / 1000;
         report.Line($"one state digest (kept every {ReplayFormat.CheckpointFrames} frames): {Report.F(digestUs, "0.0")} us ({sink & 1})");
         report.Target("9a", "autoplay frame, recorded / not recorded", Report.F(ratio), "< 1.02", ratio < 1.02);
-        report.Target("9b", "steady autoplay frames that allocate when recorded (beyond a level's end line)", (steadyFramesAllocating - lines).ToString(Report.C), "0", steadyFramesAllocating <= lines);
+        report.Target("9b", "steady autoplay frames that allocate when recorded (beyond a level's end line)", Math.Max(0, steadyFramesAllocating - lines).ToString(Report.C), "0", steadyFramesAllocating <= lines);
         report.Info("9c", "recording size per minute of play (headless pace: 1/60 s frames)", $"{recorder.Bytes / minutes / 1024:0.0} KiB");
     }
 }
