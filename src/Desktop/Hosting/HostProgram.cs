@@ -4,6 +4,7 @@ using Snapfruit.Desktop.Audio;
 using Snapfruit.Desktop.Branding;
 using Snapfruit.Desktop.Cli;
 using Snapfruit.Desktop.Editor;
+using Snapfruit.Desktop.Replay;
 using Snapfruit.Desktop.Window;
 using Snapfruit.Engine;
 
@@ -36,10 +37,16 @@ public static class HostProgram
             return Failure;
         }
 
-        // The bot plays to show or check the levels, not for the player: without --data-dir its wins and
-        // saves go to a folder of its own, deleted at exit.
-        using ThrowawayDataFolder? throwaway = options.Autoplay && options.DataDirectory == null ? TryThrowaway(error) : null;
-        if (options.Autoplay && options.DataDirectory == null && throwaway == null) return Failure;
+        // A replay is read and checked before anything starts.
+        ReplayPlayback? playback = null;
+        if (options.Replay.ReplayPath != null && (playback = ReplayPlayback.Open(options.Replay,
+                options.LevelsDirectory ?? GameBootstrap.DefaultLevelsDirectory, error)) == null)
+            return HostCommandLine.UsageError;
+        // The bot plays to show or check the levels, a replay plays again what was played: neither for the
+        // player, so without --data-dir their wins and saves go to a folder of their own, deleted at exit.
+        string? throwawayFor = options.DataDirectory != null ? null : playback != null ? "--replay" : options.Autoplay ? "--autoplay" : null;
+        using ThrowawayDataFolder? throwaway = throwawayFor != null ? TryThrowaway(throwawayFor, error) : null;
+        if (throwawayFor != null && throwaway == null) return Failure;
         // One copy of the game per data folder: a second one would overwrite the first one's progress.
         string dataDir = Path.GetFullPath(options.DataDirectory ?? throwaway?.Path ?? DataFolder.Resolve());
         using DataFolderLock? folderLock = DataFolderLock.TryAcquire(dataDir, out bool inUse, out string? lockProblem);
@@ -55,13 +62,16 @@ public static class HostProgram
             return Failure;
         }
 
-        // Without a window, frames run as fast as they can; real time moves with them, 1/60 s a frame,
-        // so waits in real time keep their place in the game and a seeded run repeats under any load.
-        SteppedTimeProvider? frameTime = options.Headless ? new SteppedTimeProvider() : null;
+        // The run's real time moves at the start of each frame and stands still within it: without a window
+        // 1/60 s a frame (so waits in real time keep their place in the game and a seeded run repeats under
+        // any load), in a window by the real time since the last frame, in a replay as recorded. A recorded
+        // run needs a seed for its replay to draw the same numbers.
+        SteppedTimeProvider frameTime = playback?.Time ?? new SteppedTimeProvider();
+        int? seed = playback?.Seed ?? options.Seed ?? (ReplayRecording.Wanted(options) ? Random.Shared.Next() : null);
         EngineContext context;
         try
         {
-            context = new EngineContext(new EngineOptions { DataDirectory = dataDir, Seed = options.Seed, TimeProvider = frameTime });
+            context = new EngineContext(new EngineOptions { DataDirectory = dataDir, Seed = seed, TimeProvider = frameTime });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -71,23 +81,23 @@ public static class HostProgram
         using (context)
         {
             if (throwaway != null)
-                context.Log.Info($"--autoplay: playing on a throwaway data folder ({dataDir}, deleted at exit), so the player's own progress stays as it was; --data-dir DIR keeps the run's files");
-            return Play(context, options, frameTime, output, error, built, throwaway);
+                context.Log.Info($"{throwawayFor}: playing on a throwaway data folder ({dataDir}, deleted at exit), so the player's own progress stays as it was; --data-dir DIR keeps the run's files");
+            return Play(context, options, playback, frameTime, output, error, built, throwaway);
         }
     }
 
-    private static ThrowawayDataFolder? TryThrowaway(TextWriter error)
+    private static ThrowawayDataFolder? TryThrowaway(string option, TextWriter error)
     {
         try { return ThrowawayDataFolder.Create(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"{HostCommandLine.ProgramName}: --autoplay: no throwaway data folder can be made in the temp folder ({Printable.Escape(e.Message)}); give one with --data-dir DIR");
+            error.WriteLine($"{HostCommandLine.ProgramName}: {option}: no throwaway data folder can be made in the temp folder ({Printable.Escape(e.Message)}); give one with --data-dir DIR");
             return null;
         }
     }
 
-    private static int Play(EngineContext context, HostOptions options, SteppedTimeProvider? frameTime, TextWriter output, TextWriter error,
-                            Action<EngineContext>? built, ThrowawayDataFolder? throwaway)
+    private static int Play(EngineContext context, HostOptions options, ReplayPlayback? playback, SteppedTimeProvider frameTime,
+                            TextWriter output, TextWriter error, Action<EngineContext>? built, ThrowawayDataFolder? throwaway)
     {
         // Ctrl+C, SIGTERM, a closed terminal and the other signals that would end the process at once
         // end the run like closing the window: the game still quits and saves.
@@ -105,8 +115,14 @@ public static class HostProgram
             }
             context.Log.Info("progress reset: the preferences store is empty");
         }
+        if (playback != null && !playback.RestorePrefs(context))
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: --replay: the stored values it starts from do not read; the file is damaged");
+            return HostCommandLine.UsageError;
+        }
+        byte[] startPrefs = ReplayRecording.Wanted(options) ? context.Prefs.Snapshot() : [];
 
-        WindowSize size = options.Size
+        WindowSize size = playback?.Size ?? options.Size
             ?? (options.Headless ? null : HostSettingsFile.LoadWindowSize(dataDir, context.Log))
             ?? WindowSize.Default;
         // A window opens no larger than the screen it is on (what was asked for may be remembered from
@@ -118,7 +134,7 @@ public static class HostProgram
             size = fitted;
         }
         // An explicit size asks for a window; otherwise the last run's fullscreen choice holds.
-        bool fullscreen = !options.Headless
+        bool fullscreen = !options.Headless && playback == null
             && (options.Fullscreen || (options.Size == null && HostSettingsFile.LoadFullscreen(dataDir)));
         context.Screen.Width = size.Width;
         context.Screen.Height = size.Height;
@@ -158,8 +174,13 @@ public static class HostProgram
             error.WriteLine($"{HostCommandLine.ProgramName}: the game could not start: {Printable.Escape(e.Message)}");
             return Failure;
         }
+        if (playback?.CheckLevels(game.Scene) is string differs)
+        {
+            error.WriteLine($"{HostCommandLine.ProgramName}: {differs}");
+            return HostCommandLine.UsageError;
+        }
         EditorHost? editor = null;
-        if (!options.Headless && game.Scene != null)
+        if (!options.Headless && game.Scene != null && playback == null)
         {
             if (options.EditPath != null && EditorHost.CheckEditFile(game.Scene, options.EditPath) is string why)
             {
@@ -178,7 +199,7 @@ public static class HostProgram
             surface = options.Headless
                 ? new HeadlessSurface(size.Width, size.Height, frameTime)
                 : new RaylibWindow(size.Width, size.Height, TimeProvider.System, context.Log, fullscreen,
-                                   GameIcon.Paint(context, GameIcon.WindowIconSize));
+                                   GameIcon.Paint(context, GameIcon.WindowIconSize), frameTime);
         }
         catch (InvalidOperationException e) // the GPU cannot do what the renderer needs
         {
@@ -189,6 +210,15 @@ public static class HostProgram
         // With a window and no sound file, the sound card (or nothing, said in one log line, when there
         // is none); a headless run without --audio-out has no sound at all.
         IAudioOutput? audio = wav != null ? wav : options.Headless ? null : RaylibAudioOutput.TryOpen(context.Log);
+        RecordingSurface? recording = ReplayRecording.Start(options, context, game.Scene, startPrefs, frameTime, surface,
+            editor == null ? null : () => editor.Mode?.IsActive == true, output, error, out bool notRecorded);
+        if (notRecorded)
+        {
+            surface.Dispose();
+            audio?.Dispose();
+            return Failure;
+        }
+        surface = playback?.Wrap(surface, game.Scene, context, output) ?? recording ?? surface;
         AudioMixer.Of(context).Output = audio;
         built?.Invoke(context);
         int result = 0;
@@ -197,13 +227,13 @@ public static class HostProgram
             WatchTheXConnection(context, stop, error, lost: () =>
             {
                 editor?.KeepUnsavedEdits(context.Log);
-                return QuitAndSave(context, audio);
+                return QuitAndSave(context, audio, recording);
             }, afterwards: () => throwaway?.Dispose());
         }
         using (surface)
         using (audio)
         {
-            var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop, output, editor);
+            var loop = new HostLoop(context, surface, playback == null ? game.Bot : null, TimeProvider.System, stop, output, editor);
             loop.Run(options.Frames, options.ScreenshotPath, stats);
             if (stop.IsRequested) editor?.KeepUnsavedEdits(context.Log);
             var (gen0, gen1, gen2) = loop.CollectionsDuringPlay;
@@ -222,17 +252,20 @@ public static class HostProgram
             if (options.CapturePath != null && !WriteCapture(game, options.CapturePath, context.Log, error))
                 result = Failure;
             // A sound file that stopped early (a full disk, a reader gone) said so when it stopped; play went on.
-            if (!QuitAndSave(context, audio)) result = Failure;
+            bool saved = QuitAndSave(context, audio, recording);
+            if (playback?.Finish(context, surface, output) is int verified && verified != 0) result = verified;
+            if (!saved) result = Failure;
         }
         XConnectionWatch.Stop();
         if (stats != null) output.WriteLine(stats.Summary());
         return result;
     }
 
-    /// <summary>The game's quit and its save, then the sound file's last header; false when the save failed (its line is logged).</summary>
-    private static bool QuitAndSave(EngineContext context, IAudioOutput? audio)
+    /// <summary>The game's quit and its save, the recording's end, then the sound file's last header; false when the save failed (its line is logged).</summary>
+    private static bool QuitAndSave(EngineContext context, IAudioOutput? audio, RecordingSurface? recording)
     {
         context.Quit();
+        recording?.Finish(context);
         AudioMixer.Of(context).Output = null;
         audio?.Dispose(); // the WAV file is complete only once closed
         return !context.Prefs.HasUnsavedChanges;
