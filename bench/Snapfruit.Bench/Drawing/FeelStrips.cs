@@ -13,7 +13,8 @@ namespace Snapfruit.Bench.Drawing;
 /// Screenshot strips of the game's effects, drawn by the host's own window at 540×960 from the real
 /// scene: a burst of each head kind and of a limb (frames cropped around the enemy at the window's own
 /// pixels: what a player sees), the gun through a volley's cool-down, the shake and hit flash of a
-/// kill, a win and a loss (whole frames at half size). The bands are put on a
+/// kill and a win (whole frames at half size); the loss and the interface around play are
+/// <see cref="ShowStrips"/>'s. The bands are put on a
 /// part as a band contact does (ring set, count, three rings, the hit's spark), so the squeeze, the
 /// burst and its effects are the game's own. The scene is the first level's start, with an enemy of
 /// each head kind moved up close.
@@ -22,7 +23,7 @@ public static class FeelStrips
 {
     private const int Width = 540, Height = 960;
     private static readonly float[] BurstTimes = [0.1f, 0.75f, 1.17f, 1.24f, 1.4f, 1.75f, 2.6f, 4.6f];
-    private static readonly float[] EndTimes = [0.05f, 0.35f, 0.6f, 0.95f, 1.2f];
+    private static readonly float[] EndTimes = [0.05f, 0.35f, 0.6f, 0.95f, 1.2f, 2.2f];
 
     public static void Run(string directory)
     {
@@ -40,7 +41,7 @@ public static class FeelStrips
             GunCoolDown(window, frames, Path.Combine(directory, "gun-cooldown.png"));
             Shake(window, frames, Path.Combine(directory, "burst-shake.png"));
             LevelEnd(window, frames, Path.Combine(directory, "level-win.png"), won: true);
-            LevelEnd(window, frames, Path.Combine(directory, "level-loss.png"), won: false);
+            ShowStrips.Run(window, directory, frames);
         }
         finally
         {
@@ -222,8 +223,11 @@ public static class FeelStrips
     private static void LevelEnd(RaylibWindow window, string frames, string output, bool won)
     {
         using GameRun run = Stage();
-        // The player has tapped: the start panel is down, as it is in play.
-        run.Scene.UIManager.StartPanel.SetActive(false);
+        // The player's first click starts the level (and the count of its result) as in play.
+        run.Context.Input.PointerDown(new Vector2(Width / 2f, 40));
+        for (int i = 0; i < 6; i++) run.Step();
+        run.Context.Input.PointerUp(new Vector2(Width / 2f, 40));
+        for (int i = 0; i < 30; i++) run.Step();
         if (won) run.Scene.EndGameManager.Success();
         else run.Scene.EndGameManager.Fail();
         float time = 0f;

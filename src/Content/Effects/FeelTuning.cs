@@ -86,14 +86,19 @@ public static class FeelTuning
 
     public const int ConfettiPieces = 120;
 
+    /// <summary>The win's gold plate and its dark words (about 9:1 against the gold).</summary>
     public static readonly Color WinBannerColor = new(255, 206, 54);
-    public static readonly Color WinBannerText = new(255, 255, 255);
-    public static readonly Color LossBannerColor = new(226, 58, 72);
+    public static readonly Color WinBannerText = new(70, 40, 0);
+    /// <summary>The loss: white words with a dark red copy under them, over a red tint of the screen.</summary>
     public static readonly Color LossBannerText = new(255, 255, 255);
+    public static readonly Color LossBannerShadow = new(110, 8, 24, 230);
+    public static readonly Vector2 BannerShadowOffset = new(6f, -6f);
     public static readonly Color WinVeil = new(255, 236, 160, 70);
-    public static readonly Color LossVeil = new(200, 30, 50, 55);
-    public static readonly Vector2 BannerSize = new(700f, 170f);
-    public const float BannerFontSize = 84f;
+    public static readonly Color LossVeil = new(190, 20, 40, 96);
+    /// <summary>Wide enough for "LEVEL COMPLETE" at its font size with a margin each side.</summary>
+    public static readonly Vector2 BannerSize = new(940f, 170f);
+    public const float BannerAnchorY = 0.64f;
+    public const float BannerFontSize = 76f;
     public static readonly Color CaptionCountColor = new(255, 214, 72);
 
     // ---- the world ------------------------------------------------------------------------------------

@@ -6,7 +6,7 @@ using Snapfruit.Game;
 namespace Snapfruit.Content;
 
 /// <summary>
-/// Esc pauses the game (time scale 0) behind a small overlay with Resume, Screen shake on/off, Sound
+/// Esc pauses the game (time scale 0) behind a small overlay with Resume, Screen shake on/off (the stored vibration switch), Sound
 /// on/off, Music on/off, Restart level and Quit; Esc again or Resume goes back to the game. The overlay takes every click, so a
 /// click on it never reaches the gun.
 /// </summary>

@@ -46,6 +46,15 @@ public static class GameSceneBuilder
         uiManager.levelText = hud.Caption;
 
         LevelEndShow levelEnd = LevelEndShow.Build(context, hud, uiManager);
+        Onboarding onboarding = Onboarding.Attach(context, hud, camera);
+        LevelSceneShape shape = LevelSceneShape.From(processer);
+        LevelLoadResult files = options.LevelTexts is { } texts
+            ? LevelAssetLoader.LoadRequired(texts, shape, context.Log)
+            : LevelAssetLoader.LoadRequired(options.LevelsDirectory ?? throw new ArgumentException("the scene needs a levels directory or level texts", nameof(options)), shape, context.Log);
+        levelManager.levels = files.Levels.Select(l => l.Level).ToArray();
+        // Drawn over the start panel and the banner, under the pause overlay.
+        ResultCard result = ResultCard.Build(context, hud, files);
+        ProgressRow progress = ProgressRow.Build(context, hud, SceneTuning.StagePoints);
         EffectPoolManager effectPool = player.Shooting.EffectPool;
         BurstDressing dressing = BurstDressing.Attach(context);
         HitReactions.Attach(context);
@@ -57,14 +66,8 @@ public static class GameSceneBuilder
 
         GameSounds sounds = SoundBuilder.Build(context, managers);
         PauseMenu pause = PauseMenuBuilder.Build(scene, hud.Canvas, sounds);
-        resolutionManager.items = HudBuilder.FramingItems(hud, HudBuilder.PauseCard(pause.overlay));
         LevelCaptureKey captureKey = Manager<LevelCaptureKey>(scene, managers, "LevelCapture");
-
-        LevelSceneShape shape = LevelSceneShape.From(processer);
-        LevelLoadResult files = options.LevelTexts is { } texts
-            ? LevelAssetLoader.LoadRequired(texts, shape, context.Log)
-            : LevelAssetLoader.LoadRequired(options.LevelsDirectory ?? throw new ArgumentException("the scene needs a levels directory or level texts", nameof(options)), shape, context.Log);
-        levelManager.levels = files.Levels.Select(l => l.Level).ToArray();
+        resolutionManager.items = HudBuilder.FramingItems(hud, HudBuilder.PauseCard(pause.overlay), levelEnd.banner.Transform, result.card.Transform, progress.row.Transform);
 
         var built = new GameScene
         {
@@ -87,6 +90,9 @@ public static class GameSceneBuilder
             GAManager = gameAnalytics,
             PauseMenu = pause,
             LevelEnd = levelEnd,
+            Result = result,
+            Onboarding = onboarding,
+            Progress = progress,
             Bursts = dressing,
             Effects = effects,
             Sounds = sounds,
