@@ -63,6 +63,46 @@ public sealed class OnboardingTests
         Assert.False(t.Scene.Hud.PointerMark.SceneObject.ActiveInHierarchy);
     }
 
+    /// <summary>
+    /// The level ends with the card up: from that frame to the rebuild, at a phone's shape and a landscape
+    /// window's, the card's rectangle meets neither the end's words nor a win's result card.
+    /// </summary>
+    [Theory]
+    [InlineData(LevelEnd.Lost, 540, 960)]
+    [InlineData(LevelEnd.Won, 540, 960)]
+    [InlineData(LevelEnd.Lost, 1280, 720)]
+    [InlineData(LevelEnd.Won, 1280, 720)]
+    public void The_card_yields_to_the_words_of_the_level_end(LevelEnd end, int width, int height)
+    {
+        using var dir = new LevelFolder().Add(CardLevel());
+        using var t = new TestScene(dir.Path, width, height).Start();
+        PlayerMovement player = t.Player();
+        SceneObject card = t.Scene.UIManager.TutorialPanel;
+        t.TapToStart();
+        Assert.True(t.RunUntil(() => card.ActiveSelf, 5), "the card never came up");
+        if (end == LevelEnd.Won) t.Scene.EndGameManager.Success();
+        else Assert.True(t.RunUntil(() => player.isDead, 30), "the enemy never reached the player");
+
+        Screen screen = t.Context.Screen;
+        int shown = 0;
+        for (int frame = 0; !player.startInput && frame < 120; frame++)
+        {
+            t.Frame();
+            if (!t.Scene.LevelEnd.IsShowing) continue;
+            shown++;
+            if (!t.Scene.Hud.TutorialCard.SceneObject.ActiveInHierarchy) continue;
+            Rect cardRect = t.Scene.Hud.TutorialCard.ComputeScreenRect(screen);
+            Rect words = t.Scene.LevelEnd.bannerText.GetComponent<RectTransform>()!.ComputeScreenRect(screen);
+            Assert.False(Overlap(cardRect, words), $"frame {frame}: the card {cardRect} under the words {words}");
+            if (t.Scene.Result.card.ActiveInHierarchy)
+            {
+                Rect result = t.Scene.Result.card.GetComponent<RectTransform>()!.ComputeScreenRect(screen);
+                Assert.False(Overlap(cardRect, result), $"frame {frame}: the card {cardRect} under the result {result}");
+            }
+        }
+        Assert.True(shown > 0, "the level end was never shown");
+    }
+
     /// <summary>The gun's rectangle on the screen: its meshes' boxes as the main camera shows them.</summary>
     private static Rect GunRect(TestScene t)
     {
