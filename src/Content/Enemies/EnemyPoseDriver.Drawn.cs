@@ -40,7 +40,7 @@ public sealed partial class EnemyPoseDriver : IListener<EnemyReachedPlayer>
         context.PlayEvents.Listen<EnemyReachedPlayer>(this);
         _renderers ??= FindRenderers();
         var attached = new List<Renderer>();
-        foreach (Renderer r in SceneObject.GetComponentsInChildren<Renderer>())
+        foreach (Renderer r in SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true))
             if (Array.IndexOf(_renderers, r) < 0) attached.Add(r);
         _attached = attached.ToArray();
         _title = TitleIdle.Of(context);

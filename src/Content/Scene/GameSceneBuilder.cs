@@ -55,6 +55,7 @@ public static class GameSceneBuilder
         // Drawn over the start panel and the banner, under the pause overlay.
         ResultCard result = ResultCard.Build(context, hud, files);
         ProgressRow progress = ProgressRow.Build(context, hud, SceneTuning.StagePoints);
+        WordmarkFraming.Attach(context, hud, camera, containers.Enemies, result.card.GetComponent<RectTransform>()!);
         EffectPoolManager effectPool = player.Shooting.EffectPool;
         BurstDressing dressing = BurstDressing.Attach(context);
         HitReactions.Attach(context);
