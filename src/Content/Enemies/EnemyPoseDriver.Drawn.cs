@@ -19,7 +19,7 @@ public sealed partial class EnemyPoseDriver : IListener<EnemyReachedPlayer>
     private const float ReachShakeDegrees = 9f, ReachShakePace = 21f;
 
     /// <summary>The raised arm: the upper arm up and forwards over the head, the forearm bent up from it.</summary>
-    private const float ReachUpperPitch = -150f, ReachElbow = -25f, ReachSpread = 12f;
+    private const float ReachUpperPitch = -172f, ReachElbow = -20f, ReachSpread = 22f;
 
     /// <summary>The title's sway: degrees side to side and forwards, and how long one sway takes.</summary>
     public const float IdleRollDegrees = 2.4f, IdlePitchDegrees = 1.2f, IdleSwaySeconds = 3.4f;

@@ -44,6 +44,7 @@ public static class GameSceneBuilder
         uiManager.StartPanel = hud.StartPanel;
         uiManager.TutorialPanel = hud.TutorialPanel;
         uiManager.levelText = hud.Caption;
+        TitleIdle.Of(context).StartPanel = hud.StartPanel;
 
         LevelEndShow levelEnd = LevelEndShow.Build(context, hud, uiManager);
         Onboarding onboarding = Onboarding.Attach(context, hud, camera);

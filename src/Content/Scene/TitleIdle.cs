@@ -5,7 +5,8 @@ using Snapfruit.Game;
 namespace Snapfruit.Content;
 
 /// <summary>
-/// The start view idling while the level waits for its first click: the view drifts, slowly and a few
+/// The start view idling while the level waits for its first click behind the start panel (not after a
+/// fall, which rebuilds with no panel, nor in a scene that has put the panel away): the view drifts, slowly and a few
 /// centimetres, and the enemies sway (<see cref="Amount"/>, read by their pose drivers). Both are drawn
 /// only: the drift is the main camera's <see cref="Camera.ShakeOffset"/>, never its transform, and it
 /// stops at once at the first click (the <see cref="LevelStarted"/> event), so no shot of play is aimed
@@ -26,6 +27,9 @@ public sealed class TitleIdle : IListener<LevelRebuilt>, IListener<LevelStarted>
     private bool _waiting = true;
     private float _time;
     private Camera? _drifted;
+
+    /// <summary>The title's panel: the scene idles only while it shows (none: always while the level waits).</summary>
+    public SceneObject? StartPanel { get; set; }
 
     private TitleIdle(EngineContext context)
     {
@@ -64,8 +68,13 @@ public sealed class TitleIdle : IListener<LevelRebuilt>, IListener<LevelStarted>
     private void Tick()
     {
         float dt = _context.Clock.DeltaTime;
-        Amount = _waiting ? MathF.Min(1f, Amount + dt / RampSeconds) : MathF.Max(0f, Amount - dt / FadeSeconds);
-        if (!_waiting) return;
+        bool idling = _waiting && (StartPanel?.ActiveInHierarchy ?? true);
+        Amount = idling ? MathF.Min(1f, Amount + dt / RampSeconds) : MathF.Max(0f, Amount - dt / FadeSeconds);
+        if (!idling)
+        {
+            if (_drifted != null) StopDrift();
+            return;
+        }
         _time = (_time + dt) % (DriftSecondsX * DriftSecondsY * 16f);
         float ramp = MathF.Min(1f, _time / RampSeconds);
         Drift = new Vector3(MathF.Sin(_time / DriftSecondsX * MathF.Tau), 0.5f * MathF.Sin(_time / DriftSecondsY * MathF.Tau), 0f) * (DriftReach * ramp);

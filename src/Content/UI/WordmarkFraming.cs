@@ -9,13 +9,16 @@ namespace Snapfruit.Content;
 /// the title where it belongs on that shape of screen; where an enemy of the level stands under it (on
 /// a portrait screen the route's enemies fill the middle of the view, at a height each level sets), the
 /// wordmark moves up or down inside the title, as little as it can, between the caption and the prompt
-/// and clear of a won level's result card; where no spot is clear at its size, it tries a little smaller. It searches again after each rebuild and each change of the
-/// screen's size, and on any frame where the spot it holds has been crossed (the view settling, the
-/// card coming); otherwise it stays put. Read from the enemies' drawn meshes through the main camera, so
+/// and clear of a won level's result card; where no spot is clear at its size, it tries a little smaller,
+/// and else takes the spot that covers least. It searches after each rebuild and again once the view has
+/// settled, after each change of the screen's size, and on any frame where the clear spot it holds has
+/// been crossed (the card coming); otherwise it stays put. Read from the enemies' drawn meshes through the main camera, so
 /// it goes by what the player sees; it moves nothing of the game.
 /// </summary>
 public sealed class WordmarkFraming : Component, IListener<LevelRebuilt>
 {
+    /// <summary>Frames after a rebuild when the view has settled (the camera handed over, the poses running).</summary>
+    private const int SettleFrames = 15;
     /// <summary>Room kept round each figure and between the wordmark and the caption or the prompt, as a share of the wordmark's height.</summary>
     public const float Margin = 0.08f;
     /// <summary>The search's step, as a share of the wordmark's height.</summary>
@@ -32,6 +35,10 @@ public sealed class WordmarkFraming : Component, IListener<LevelRebuilt>
     private Rect[] _figures = [];
     private int _figureCount;
     private bool _search = true;
+    /// <summary>Frames left until the search after a rebuild, once the new level's view has settled.</summary>
+    private int _settle;
+    /// <summary>Whether the spot held was clear when it was chosen: a fallback is held until the next search.</summary>
+    private bool _clear;
     private int _width, _height;
 
     public static WordmarkFraming Attach(EngineContext context, Hud hud, Camera camera, Transform enemies, RectTransform result)
@@ -55,7 +62,11 @@ public sealed class WordmarkFraming : Component, IListener<LevelRebuilt>
         return f;
     }
 
-    void IListener<LevelRebuilt>.Handle(in LevelRebuilt e) => _search = true;
+    void IListener<LevelRebuilt>.Handle(in LevelRebuilt e)
+    {
+        _search = true;
+        _settle = SettleFrames;
+    }
 
     protected override void OnLateFrame()
     {
@@ -71,8 +82,9 @@ public sealed class WordmarkFraming : Component, IListener<LevelRebuilt>
         if (framed.Height <= 0f || pixels <= 0f) return;
         float margin = framed.Height * Margin;
         CollectFigures(screen, margin);
+        if (_settle > 0 && --_settle == 0) _search = true;
         float shift = -hud.Wordmark.AnchoredPosition.Y * pixels;
-        if (!_search && Crossing(Placed(framed, shift, hud.Wordmark.Transform.LocalScale.X)) == 0f) return;
+        if (!_search && (!_clear || Crossing(Placed(framed, shift, hud.Wordmark.Transform.LocalScale.X)) == 0f)) return;
         _search = false;
         float size = 1f;
         shift = 0f;
@@ -88,6 +100,7 @@ public sealed class WordmarkFraming : Component, IListener<LevelRebuilt>
         }
         hud.Wordmark.AnchoredPosition = new Vector2(0f, -shift / pixels);
         hud.Wordmark.Transform.LocalScale = new Vector3(size, size, 1f);
+        _clear = leastCover == 0f;
     }
 
     /// <summary>
