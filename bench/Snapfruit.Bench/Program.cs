@@ -18,7 +18,7 @@ public static class Program
         Snapfruit.Bench: frame, physics, level-rebuild, start-up, drawing and mixing benchmarks.
         usage: dotnet run -c Release --project bench/Snapfruit.Bench [-- options]
           (no options)        every part; start-up and drawing only when an X display is available
-          --headless          the headless parts only (1-4, 7), even with a display
+          --headless          the headless parts only (1-4, 7, 9), even with a display
           --draw              the display parts only (5, 6); needs an X display
           --idle              only the processor time while nobody plays (5d-5f); needs an X display and xdotool
           --no-bdn            leave out the BenchmarkDotNet cross-check of LoadLevel()
@@ -30,6 +30,7 @@ public static class Program
           --hordes            only the hordes of part 3 (12, 24 and 48 enemies walking at once)
           --idle-scene        only part 1 (the idle scene of 1,000 objects)
           --load              only part 4 (LoadLevel() of the largest shipped level, no BenchmarkDotNet)
+          --recording         only part 9 (what recording a run costs)
           --help              this text
         """;
 
@@ -37,7 +38,7 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == StartupBench.ProbeSwitch) return StartupBench.Probe(args[1]);
         if (args.Length == 1 && args[0] == IdleCpuBench.BareSwitch) return IdleCpuBench.Bare();
-        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--strips", "--mix", "--alloc-profile", "--help", "--bdn-only", "--hordes", "--load", "--idle", "--idle-scene"];
+        string[] known = ["--headless", "--draw", "--no-bdn", "--shots", "--strips", "--mix", "--alloc-profile", "--help", "--bdn-only", "--hordes", "--load", "--idle", "--idle-scene", "--recording"];
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] is "--shots" or "--strips" or "--mix") { i++; continue; }
@@ -81,6 +82,12 @@ public static class Program
             report.Summary();
             return 0;
         }
+        if (args.Contains("--recording"))
+        {
+            RecordingBench.Run(report);
+            report.Summary();
+            return 0;
+        }
         if (args.Contains("--idle"))
         {
             IdleCpuBench.RunAlone(report);
@@ -117,7 +124,11 @@ public static class Program
             LoadLevelBench.Run(report);
             if (!args.Contains("--no-bdn")) LoadLevelBenchmark.Run(report);
         }
-        if (headless) MixerBench.Run(report);
+        if (headless)
+        {
+            MixerBench.Run(report);
+            RecordingBench.Run(report);
+        }
         if (draw)
         {
             if (DisplayCheck.CanOpenWindow(out string why))

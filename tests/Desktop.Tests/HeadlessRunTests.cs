@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Snapfruit.Desktop.Hosting;
 using Snapfruit.Desktop.Tests.Support;
 
 namespace Snapfruit.Desktop.Tests;
@@ -92,6 +93,11 @@ public class HeadlessRunTests
     [InlineData("TERM")]
     [InlineData("INT")]
     [InlineData("HUP")] // the terminal closed
+    [InlineData("QUIT")] // Ctrl+\
+    [InlineData("USR1")]
+    [InlineData("USR2")]
+    [InlineData("ALRM")]
+    [InlineData("XFSZ")] // past the shell's file size limit
     public async Task Signal_EndsAnEndlessRun_LikeClosingTheWindow(string signal)
     {
         using var data = new TempFolder();
@@ -99,8 +105,8 @@ public class HeadlessRunTests
         using Process host = HostProcess.Start(args);
         Task<string> stdout = host.StandardOutput.ReadToEndAsync();
         string? line;
-        while ((line = await host.StandardError.ReadLineAsync()) != null && !line.Contains("headless run")) { }
-        Assert.NotNull(line); // the run has started
+        while ((line = await host.StandardError.ReadLineAsync()) != null && !line.Contains(HostLoop.FirstFrameLine)) { }
+        Assert.NotNull(line); // the game is playing
         Task<string> restOfStderr = host.StandardError.ReadToEndAsync();
 
         using (Process kill = Process.Start("kill", ["-" + signal, host.Id.ToString()])) kill.WaitForExit();
@@ -108,5 +114,6 @@ public class HeadlessRunTests
 
         Assert.True(host.ExitCode == 0, await restOfStderr);
         Assert.StartsWith("stats: ", await stdout);
+        Assert.Contains("\"FirstOpen\"", File.ReadAllText(data.File("prefs.json"))); // the quit save was made
     }
 }

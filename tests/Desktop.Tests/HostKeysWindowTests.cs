@@ -47,6 +47,26 @@ public sealed class HostKeysWindowTests
         Assert.Contains($"{SavedLine}{path}", host.Stderr); // and in the log
     }
 
+    [DisplayAndXdotoolFact]
+    public void The_window_librarys_own_F12_and_Ctrl_F12_write_nothing_into_the_folder_the_game_started_in()
+    {
+        using var data = new TempFolder();
+        using var started = new TempFolder();
+        using (RunningHost host = RunningHost.StartIn(started.Path, "--size", $"{Width}x{Height}", "--data-dir", data.Path))
+        {
+            Screenshot(host, 0);
+            host.Key("ctrl+F12"); // the library's recorder starts
+            host.WaitForStdout(SavedLine, skip: 1);
+            host.Key("ctrl+F12"); // and stops, which is when it would write its GIF
+            host.WaitForStdout(SavedLine, skip: 2);
+            Screenshot(host, 3);
+            Assert.Equal(0, host.Terminate());
+        }
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(started.Path));
+        Assert.Equal(4, Directory.GetFiles(KeyScreenshots.Folder(data.Path)).Length); // the game's own F12 went on working
+    }
+
     /// <summary>The share of pixels of the overlay's corner that differ by more than a little between two pictures.</summary>
     private static double CornerDifference(PngImage a, PngImage b)
     {

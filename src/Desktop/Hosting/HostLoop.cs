@@ -223,13 +223,21 @@ public sealed class HostLoop
 public sealed class StopRequest
 {
     private volatile bool _requested;
+    private volatile string? _reason;
     private Action? _wake;
 
     public bool IsRequested => _requested;
 
+    /// <summary>What asked first: a signal's name ("SIGTERM"), "X error", or null for no reason given.</summary>
+    public string? Reason => _reason;
+
     /// <summary>Asks the loop to stop, and ends a wait of the window for its events so it sees the request.</summary>
-    public void Request()
+    public void Request() => Request(null);
+
+    /// <summary>As <see cref="Request()"/>, saying why (kept when it is the first request).</summary>
+    public void Request(string? reason)
     {
+        if (!_requested) _reason = reason;
         _requested = true;
         Volatile.Read(ref _wake)?.Invoke();
     }

@@ -90,7 +90,7 @@ public sealed class AudioOutTests(ITestOutputHelper output)
         BuiltGame game = GameBootstrap.Build(context, new LaunchSettings { Headless = true, Autoplay = true, Levels = 1, Seed = 5 });
         if (only is SoundMoment kept) context.Services.Set<ISoundMoments>(new OnlyMoment(context.Services.Get<ISoundMoments>()!, kept));
         var bot = new WatchingBot(game.Bot!);
-        using (var wav = new WavFileOutput(wavPath))
+        using (var wav = WavFileOutput.Open(wavPath, null, out _))
         {
             AudioMixer.Of(context).Output = wav;
             var loop = new HostLoop(context, new HeadlessSurface(540, 960), bot, TimeProvider.System);
