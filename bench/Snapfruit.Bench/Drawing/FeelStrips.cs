@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Raylib_cs;
 using Snapfruit.Bench.Headless;
 using Snapfruit.Content;
+using Snapfruit.Content.Autoplay;
 using Snapfruit.Desktop.Window;
 using Snapfruit.Engine;
 using Snapfruit.Game;
@@ -13,11 +14,11 @@ namespace Snapfruit.Bench.Drawing;
 /// Screenshot strips of the game's effects, drawn by the host's own window at 540×960 from the real
 /// scene: a burst of each head kind and of a limb (frames cropped around the enemy at the window's own
 /// pixels: what a player sees), the gun through a volley's cool-down, the shake and hit flash of a
-/// kill and a win (whole frames at half size); the loss and the interface around play are
-/// <see cref="ShowStrips"/>'s. The bands are put on a
+/// kill, and a win (whole frames at half size); the loss and the interface around play are
+/// <see cref="ShowStrips"/>'s. For the bursts, the gun and the shake the bands are put on a
 /// part as a band contact does (ring set, count, three rings, the hit's spark), so the squeeze, the
-/// burst and its effects are the game's own. The scene is the first level's start, with an enemy of
-/// each head kind moved up close.
+/// burst and its effects are the game's own, in a scene of the first level's start with an enemy of
+/// each head kind moved up close; the win is the shipped first level played to its end by the bot.
 /// </summary>
 public static class FeelStrips
 {
@@ -40,7 +41,7 @@ public static class FeelStrips
             Burst(window, frames, Path.Combine(directory, "burst-limb.png"), 1, bodyParts.SagKol3);
             GunCoolDown(window, frames, Path.Combine(directory, "gun-cooldown.png"));
             Shake(window, frames, Path.Combine(directory, "burst-shake.png"));
-            LevelEnd(window, frames, Path.Combine(directory, "level-win.png"), won: true);
+            Win(window, frames, Path.Combine(directory, "level-win.png"));
             ShowStrips.Run(window, directory, frames);
         }
         finally
@@ -71,9 +72,11 @@ public static class FeelStrips
             if ((string?)item!["name"] == "Points") item["stage_IntList"] = (int?)item["childIndex"] == 0 ? new JsonArray(0, 1, 2) : new JsonArray();
         SingleLevel? level = LevelAssetLoader.Parse("strips.json", root.ToJsonString(), LevelSceneShape.From(run.Scene.LevelProcesser), out string? error);
         run.PlayOnly(level ?? throw new InvalidOperationException(error));
-        for (int i = 0; i < 30; i++) run.Step();
-        // As in play after the first tap: the start panel is down.
+        // As in play after the first tap, from the first frame (which puts the start panel up) on: the
+        // start panel is down, so the title does not idle either.
+        run.Step();
         run.Scene.UIManager.StartPanel.SetActive(false);
+        for (int i = 1; i < 30; i++) run.Step();
         return run;
     }
 
@@ -220,16 +223,22 @@ public static class FeelStrips
         Compose(shots, output, new Rectangle(x, y, cw, ch), 1f);
     }
 
-    private static void LevelEnd(RaylibWindow window, string frames, string output, bool won)
+    /// <summary>
+    /// A won level as a player wins it: the bot plays the shipped first level (whose par is in the par
+    /// table) from its first click to the end, so the card counts the volleys it really fired and the
+    /// seconds it took; then the frames of the end, the bot's hands off.
+    /// </summary>
+    private static void Win(RaylibWindow window, string frames, string output)
     {
-        using GameRun run = Stage();
-        // The player's first click starts the level (and the count of its result) as in play.
-        run.Context.Input.PointerDown(new Vector2(Width / 2f, 40));
-        for (int i = 0; i < 6; i++) run.Step();
-        run.Context.Input.PointerUp(new Vector2(Width / 2f, 40));
-        for (int i = 0; i < 30; i++) run.Step();
-        if (won) run.Scene.EndGameManager.Success();
-        else run.Scene.EndGameManager.Fail();
+        using var run = new GameRun(Width, Height);
+        var bot = new AutoplayBot(run.Context, maxLevels: 1);
+        for (int i = 0; i < 60 * 120 && !bot.Finished; i++)
+        {
+            bot.BeforeFrame();
+            run.Step();
+        }
+        if (!bot.Finished || !run.Scene.LevelEnd.Won) throw new InvalidOperationException("the bot did not win the first level");
+        // The frame of the end has been drawn by the step that ended it: the times count from there.
         float time = 0f;
         var shots = new List<string>();
         int next = 0;
@@ -238,7 +247,7 @@ public static class FeelStrips
             run.Step();
             time += GameRun.FrameSeconds;
             if (time + 1e-4f < EndTimes[next]) continue;
-            string path = Path.Combine(frames, $"e{(won ? 1 : 0)}-{next}.png");
+            string path = Path.Combine(frames, $"e-{next}.png");
             window.Present(run.Context, null, path);
             shots.Add(path);
             next++;

@@ -78,25 +78,45 @@ public static class ShowStrips
         Compose(shots, output, new Rectangle(0, 0, Width, Height), 0.5f);
     }
 
-    /// <summary>The first level started and left alone: the enemy walks up and punches, the screen tints, the words say TRY AGAIN.</summary>
+    /// <summary>
+    /// The first level started and left alone: the enemy walking up, then from the frame it reaches the
+    /// player: its fist thrown up, the screen tinted, the words TRY AGAIN (the how-to-play card gone), and
+    /// the rebuilt level's start panel. The run repeats exactly, so a first run finds the frame of the reach.
+    /// </summary>
     private static void Loss(RaylibWindow window, string frames, string output)
+    {
+        int reachFrame = LossRun(window, frames, -1, null);
+        var shots = new List<string>();
+        LossRun(window, frames, reachFrame, shots);
+        Compose(shots, output, new Rectangle(0, 0, Width, Height), 0.5f);
+    }
+
+    /// <summary>Frames, counted from the click, before the reach that the strip shows, and seconds after it.</summary>
+    private const int ApproachFrames = 90;
+    private static readonly float[] AfterReach = [0.05f, 0.2f, 0.45f, 0.8f, 1.3f];
+
+    private static int LossRun(RaylibWindow window, string frames, int reachFrame, List<string>? shots)
     {
         using var run = new GameRun(Width, Height);
         StepSeconds(run, 0.3f);
         Click(run, new Vector2(Width / 2f, 20));
         bool reached = false;
         var reach = new ReachWatch(run.Context, () => reached = true);
-        StepUntil(run, () => reached);
-        var shots = new List<string>();
-        float[] at = [0f, 0.2f, 0.45f, 0.8f, 1.3f];
+        int frame = 0;
+        for (; frame < 60 * 120 && !reached; frame++)
+        {
+            run.Step();
+            if (shots != null && frame == reachFrame - ApproachFrames) shots.Add(Shot(window, run, frames, "x-approach"));
+        }
+        if (shots == null) return frame;
         float t = 0f;
-        foreach (float a in at)
+        foreach (float a in AfterReach)
         {
             StepSeconds(run, a - t);
             t = a;
             shots.Add(Shot(window, run, frames, $"x{shots.Count}"));
         }
-        Compose(shots, output, new Rectangle(0, 0, Width, Height), 0.5f);
+        return frame;
     }
 
     private sealed class ReachWatch : IListener<EnemyReachedPlayer>
@@ -130,14 +150,14 @@ public static class ShowStrips
         Compose(shots, output, new Rectangle(0, 0, Width, 330), 0.5f);
     }
 
-    /// <summary>The title waiting for its first click: the prompt breathes and the view drifts.</summary>
+    /// <summary>The title waiting for its first click, over four seconds: the prompt breathes, the view drifts, the enemies sway.</summary>
     private static void Title(RaylibWindow window, string frames, string output)
     {
         using var run = new GameRun(Width, Height);
         var shots = new List<string>();
         for (int i = 0; i < 5; i++)
         {
-            StepSeconds(run, i == 0 ? 0.5f : 0.35f);
+            StepSeconds(run, i == 0 ? 0.5f : 0.9f);
             shots.Add(Shot(window, run, frames, $"t{i}"));
         }
         Compose(shots, output, new Rectangle(0, 0, Width, Height), 0.5f);

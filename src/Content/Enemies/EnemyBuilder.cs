@@ -126,6 +126,7 @@ public static class EnemyBuilder
         animator.Driver = driver;
         animator.SetBool(EnemyController.Walk, false);
         animator.SetInteger(EnemyController.LegNumber, EnemyPoseDriver.StartLegs);
+        driver.Attach(context);
 
         EnemyController enemy = root.AddComponent<EnemyController>();
         enemy.enemyAnimator = animator;

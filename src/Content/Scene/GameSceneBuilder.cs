@@ -44,6 +44,7 @@ public static class GameSceneBuilder
         uiManager.StartPanel = hud.StartPanel;
         uiManager.TutorialPanel = hud.TutorialPanel;
         uiManager.levelText = hud.Caption;
+        TitleIdle.Of(context).StartPanel = hud.StartPanel;
 
         LevelEndShow levelEnd = LevelEndShow.Build(context, hud, uiManager);
         Onboarding onboarding = Onboarding.Attach(context, hud, camera);
@@ -55,6 +56,7 @@ public static class GameSceneBuilder
         // Drawn over the start panel and the banner, under the pause overlay.
         ResultCard result = ResultCard.Build(context, hud, files);
         ProgressRow progress = ProgressRow.Build(context, hud, SceneTuning.StagePoints);
+        WordmarkFraming.Attach(context, hud, camera, containers.Enemies, result.card.GetComponent<RectTransform>()!);
         EffectPoolManager effectPool = player.Shooting.EffectPool;
         BurstDressing dressing = BurstDressing.Attach(context);
         HitReactions.Attach(context);

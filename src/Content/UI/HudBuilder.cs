@@ -15,6 +15,8 @@ public sealed class Hud
     public required SceneObject TutorialPanel { get; init; }
     /// <summary>The parts the screen-class framing moves and scales.</summary>
     public required RectTransform StartTitle { get; init; }
+    /// <summary>The game's name inside the framed <see cref="StartTitle"/>, lifted or lowered off the figures of the start view.</summary>
+    public required RectTransform Wordmark { get; init; }
     public required RectTransform StartPrompt { get; init; }
     public required RectTransform TutorialCard { get; init; }
     /// <summary>The prompt's button, which breathes inside the framed <see cref="StartPrompt"/>.</summary>
@@ -46,7 +48,8 @@ public static class HudBuilder
         SceneObject start = Stretch(scene, canvasObject, "StartPanel");
         Panel(start, StartVeilColor);
         SceneObject title = Element(scene, start, "Title", new Vector2(0.5f, TitleAnchorY), new Vector2(0.5f, 0.5f), TitleSize, Vector2.Zero);
-        Text(title, "SNAPFRUIT", TitleFontSize, TitleColor);
+        SceneObject wordmark = Element(scene, title, "Wordmark", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), TitleSize, Vector2.Zero);
+        Text(wordmark, "SNAPFRUIT", TitleFontSize, TitleColor);
         SceneObject prompt = Element(scene, start, "Prompt", new Vector2(0.5f, PromptAnchorY), new Vector2(0.5f, 0.5f), PromptSize, Vector2.Zero);
         SceneObject button = Element(scene, prompt, "Button", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), PromptSize, Vector2.Zero);
         Panel(button, PromptColor, rounded: true);
@@ -87,7 +90,7 @@ public static class HudBuilder
         return new Hud
         {
             Canvas = canvas, Caption = caption, StartPanel = start, TutorialPanel = tutorial,
-            StartTitle = title.GetComponent<RectTransform>()!, StartPrompt = prompt.GetComponent<RectTransform>()!,
+            StartTitle = title.GetComponent<RectTransform>()!, Wordmark = wordmark.GetComponent<RectTransform>()!, StartPrompt = prompt.GetComponent<RectTransform>()!,
             TutorialCard = card.GetComponent<RectTransform>()!,
             PromptButton = button.Transform, PromptText = promptWords, TutorialTexts = lines,
             PointerMark = mark.GetComponent<RectTransform>()!, PointerArrow = arrow,

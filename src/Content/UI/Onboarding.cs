@@ -9,11 +9,13 @@ namespace Snapfruit.Content;
 /// What the start panel and the how-to-play card say and show around the rules that raise and drop
 /// them: their words for the pointer in use ("CLICK" with a mouse, "TAP" on a touch screen), the
 /// prompt's button breathing while the level waits for its first click, and, while the card is up, a
-/// mark at an enemy of the stop (a ring and a pointer) that shows where to click. A rebuild puts a card
-/// left up away: the card belongs to the level being played, never to the start panel. It hears the play
-/// events (the rebuild, the first tap, an arrival, an enemy down) and takes them up in the late phase.
+/// mark at an enemy of the stop (a ring and a pointer) that shows where to click. The card belongs to the
+/// level being played: it goes when the level ends (won or lost), so the end's words and the result card
+/// stand alone, and a rebuild puts a card left up away, so it is never over the start panel. It hears the
+/// play events (the end, the rebuild, the first tap, an arrival, an enemy down) and takes them up in the
+/// late phase, except that the card goes at once.
 /// </summary>
-public sealed class Onboarding : Component, IListener<LevelRebuilt>, IListener<LevelStarted>, IListener<PlayerArrived>, IListener<EnemyDown>
+public sealed class Onboarding : Component, IListener<LevelEnded>, IListener<LevelRebuilt>, IListener<LevelStarted>, IListener<PlayerArrived>, IListener<EnemyDown>
 {
     public Hud hud = null!;
     public Camera camera = null!;
@@ -33,6 +35,7 @@ public sealed class Onboarding : Component, IListener<LevelRebuilt>, IListener<L
         Onboarding o = hud.Canvas.SceneObject.AddComponent<Onboarding>();
         o.hud = hud;
         o.camera = camera;
+        context.PlayEvents.Listen<LevelEnded>(o);
         context.PlayEvents.Listen<LevelRebuilt>(o);
         context.PlayEvents.Listen<LevelStarted>(o);
         context.PlayEvents.Listen<PlayerArrived>(o);
@@ -40,12 +43,19 @@ public sealed class Onboarding : Component, IListener<LevelRebuilt>, IListener<L
         return o;
     }
 
+    void IListener<LevelEnded>.Handle(in LevelEnded e) => PutCardAway();
+
     void IListener<LevelRebuilt>.Handle(in LevelRebuilt e)
     {
         // At once, in the rebuild's own step: the start panel the end-game shows next finds no card over it.
+        PutCardAway();
+        _rebuilt = true;
+    }
+
+    private void PutCardAway()
+    {
         hud.TutorialPanel.SetActive(false);
         _target = null;
-        _rebuilt = true;
     }
 
     void IListener<LevelStarted>.Handle(in LevelStarted e) => _waitingForTap = false;

@@ -32,6 +32,8 @@ public static unsafe partial class OpenGlCheck
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XSetErrorHandler(IntPtr handler);
 
+    private const int OpenAttempts = 10, OpenRetryMilliseconds = 100;
+
     private static int s_errors;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
@@ -52,7 +54,14 @@ public static unsafe partial class OpenGlCheck
         IntPtr display = IntPtr.Zero;
         try
         {
+            // A busy server can turn a connection away for a moment (its queue of new clients full, as when
+            // many programs start on it at once): ask again for a second before calling it gone.
             display = XOpenDisplay(IntPtr.Zero);
+            for (int attempt = 1; display == IntPtr.Zero && attempt < OpenAttempts; attempt++)
+            {
+                Thread.Sleep(OpenRetryMilliseconds);
+                display = XOpenDisplay(IntPtr.Zero);
+            }
             if (display == IntPtr.Zero)
             {
                 why = "the X display does not answer";

@@ -63,6 +63,46 @@ public sealed class OnboardingTests
         Assert.False(t.Scene.Hud.PointerMark.SceneObject.ActiveInHierarchy);
     }
 
+    /// <summary>
+    /// The level ends with the card up: from that frame to the rebuild, at a phone's shape and a landscape
+    /// window's, the card's rectangle meets neither the end's words nor a win's result card.
+    /// </summary>
+    [Theory]
+    [InlineData(LevelEnd.Lost, 540, 960)]
+    [InlineData(LevelEnd.Won, 540, 960)]
+    [InlineData(LevelEnd.Lost, 1280, 720)]
+    [InlineData(LevelEnd.Won, 1280, 720)]
+    public void The_card_yields_to_the_words_of_the_level_end(LevelEnd end, int width, int height)
+    {
+        using var dir = new LevelFolder().Add(CardLevel());
+        using var t = new TestScene(dir.Path, width, height).Start();
+        PlayerMovement player = t.Player();
+        SceneObject card = t.Scene.UIManager.TutorialPanel;
+        t.TapToStart();
+        Assert.True(t.RunUntil(() => card.ActiveSelf, 5), "the card never came up");
+        if (end == LevelEnd.Won) t.Scene.EndGameManager.Success();
+        else Assert.True(t.RunUntil(() => player.isDead, 30), "the enemy never reached the player");
+
+        Screen screen = t.Context.Screen;
+        int shown = 0;
+        for (int frame = 0; !player.startInput && frame < 120; frame++)
+        {
+            t.Frame();
+            if (!t.Scene.LevelEnd.IsShowing) continue;
+            shown++;
+            if (!t.Scene.Hud.TutorialCard.SceneObject.ActiveInHierarchy) continue;
+            Rect cardRect = t.Scene.Hud.TutorialCard.ComputeScreenRect(screen);
+            Rect words = t.Scene.LevelEnd.bannerText.GetComponent<RectTransform>()!.ComputeScreenRect(screen);
+            Assert.False(Overlap(cardRect, words), $"frame {frame}: the card {cardRect} under the words {words}");
+            if (t.Scene.Result.card.ActiveInHierarchy)
+            {
+                Rect result = t.Scene.Result.card.GetComponent<RectTransform>()!.ComputeScreenRect(screen);
+                Assert.False(Overlap(cardRect, result), $"frame {frame}: the card {cardRect} under the result {result}");
+            }
+        }
+        Assert.True(shown > 0, "the level end was never shown");
+    }
+
     /// <summary>The gun's rectangle on the screen: its meshes' boxes as the main camera shows them.</summary>
     private static Rect GunRect(TestScene t)
     {
@@ -158,19 +198,20 @@ public sealed class OnboardingTests
     }
 }
 
-/// <summary>The title's wordmark in landscape windows, against the figures of the shipped levels' start views.</summary>
+/// <summary>The title's wordmark against the figures of the shipped levels' start views, at every shape of window.</summary>
 [Collection("engine")]
-public sealed class LandscapeTitleTests
+public sealed class WordmarkTests
 {
     /// <summary>An enemy's rectangle on the screen: its meshes' boxes as the main camera shows them.</summary>
     private static Rect? EnemyRect(TestScene t, EnemyController enemy)
     {
         Camera camera = t.Scene.MainCamera;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (MeshRenderer r in enemy.SceneObject.GetComponentsInChildren<MeshRenderer>())
+        foreach (Renderer r in enemy.SceneObject.GetComponentsInChildren<Renderer>())
         {
-            if (!r.IsVisible) continue;
-            Bounds b = r.Mesh!.Bounds;
+            Mesh? mesh = r switch { MeshRenderer m => m.Mesh, SkinnedMeshRenderer s => s.SharedMesh, _ => null };
+            if (mesh == null || !r.IsVisible) continue;
+            Bounds b = mesh.Bounds;
             for (int c = 0; c < 8; c++)
             {
                 var corner = new Vector3((c & 1) == 0 ? b.Min.X : b.Max.X, (c & 2) == 0 ? b.Min.Y : b.Max.Y, (c & 4) == 0 ? b.Min.Z : b.Max.Z);
@@ -183,29 +224,47 @@ public sealed class LandscapeTitleTests
         return min.X < max.X ? Rect.FromCorners(min, max) : null;
     }
 
+    /// <summary>
+    /// Every shipped level's start view, a second into its title (the view idling): the wordmark covers no
+    /// enemy, and stays between the caption and the prompt.
+    /// </summary>
     [Theory]
     [InlineData(960, 540)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(2560, 1080)]
-    public void In_a_landscape_window_the_wordmark_stays_off_the_figures_of_every_start_view(int width, int height)
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(1125, 2436)]
+    [InlineData(1536, 2048)]
+    [InlineData(800, 800)]
+    public void The_wordmark_stays_off_the_figures_of_every_start_view(int width, int height)
     {
         using var t = new TestScene(RepoPaths.LevelsDirectory, width, height).Start();
+        Screen screen = t.Context.Screen;
         var faults = new List<string>();
         for (int level = 0; level < t.Scene.LevelFiles.Levels.Count; level++)
         {
             DataModel.CurrentLevel = level;
             t.Scene.LevelManager.LoadLevel();
-            t.Run(0.3);
-            Rect title = t.Scene.Hud.StartTitle.ComputeScreenRect(t.Context.Screen);
-            for (int i = 0; i < t.Scene.Containers.Enemies.ChildCount; i++)
+            for (int frame = 0; frame < 60; frame += 10)
             {
-                EnemyController? enemy = t.Scene.Containers.Enemies.GetChild(i).SceneObject.GetComponent<EnemyController>();
-                if (enemy == null || !enemy.SceneObject.ActiveInHierarchy) continue;
-                if (EnemyRect(t, enemy) is Rect r && r.X < title.Right && title.X < r.Right && r.Y < title.Bottom && title.Y < r.Bottom)
-                    faults.Add($"{t.ShownFile}: the wordmark {title} over {enemy.SceneObject.Name} {r}");
+                t.Run(10 / 60.0);
+                Rect title = t.Scene.Hud.Wordmark.ComputeScreenRect(screen);
+                Rect caption = t.Scene.Hud.Caption.GetComponent<RectTransform>()!.ComputeScreenRect(screen);
+                Rect prompt = t.Scene.Hud.StartPrompt.ComputeScreenRect(screen);
+                if (title.Y < caption.Bottom || title.Bottom > prompt.Y)
+                    faults.Add($"{t.ShownFile}: the wordmark {title} is not between the caption {caption} and the prompt {prompt}");
+                for (int i = 0; i < t.Scene.Containers.Enemies.ChildCount; i++)
+                {
+                    EnemyController? enemy = t.Scene.Containers.Enemies.GetChild(i).SceneObject.GetComponent<EnemyController>();
+                    if (enemy == null || !enemy.SceneObject.ActiveInHierarchy) continue;
+                    if (EnemyRect(t, enemy) is Rect r && r.X < title.Right && title.X < r.Right && r.Y < title.Bottom && title.Y < r.Bottom)
+                        faults.Add($"{t.ShownFile}: the wordmark {title} over {enemy.SceneObject.Name} {r}");
+                }
             }
         }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 }
