@@ -202,4 +202,35 @@ public sealed class RigidbodyTests
         Assert.NotEmpty(log.Collisions);
         Assert.True(o.Transform.Position.Y > posed.Y + 0.05f, $"let go, the floor pushes it out: {o.Transform.Position.Y}");
     }
+
+    // Bodies are written back parents first, whatever order they were added in: a parent written after
+    // its child would carry the child away from where the simulation put it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Nested_bodies_each_end_where_the_simulation_put_them(bool childAddedFirst)
+    {
+        using var scene = new PhysicsScene();
+        SceneObject top = scene.Object("top", new Vector3(0, 20, 0));
+        SceneObject middle = scene.Object("middle", new Vector3(2, 20, 0), top.Transform);
+        SceneObject bottom = scene.Object("bottom", new Vector3(4, 20, 0), middle.Transform);
+        SceneObject[] order = childAddedFirst ? [bottom, middle, top] : [top, middle, bottom];
+        foreach (SceneObject o in order)
+        {
+            o.AddComponent<SphereCollider>().Radius = 0.3f;
+            PhysicsScene.AddBody(o, BodyKind.Dynamic);
+        }
+        // Each falls at its own pace: the middle one not at all, the bottom one thrown upwards.
+        middle.GetComponent<Rigidbody>()!.UseGravity = false;
+        bottom.GetComponent<Rigidbody>()!.UseGravity = false;
+        bottom.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 3, 0);
+        scene.Run(20);
+
+        foreach (SceneObject o in order)
+        {
+            Vector3 body = o.GetComponent<Rigidbody>()!.Position;
+            Assert.True(Vector3.Distance(body, o.Transform.Position) < 1e-4f, $"{o.Name}: transform at {o.Transform.Position}, its body at {body}");
+        }
+        Assert.True(top.Transform.Position.Y < 19.5f && bottom.Transform.Position.Y > 21f, $"top {top.Transform.Position}, bottom {bottom.Transform.Position}");
+    }
 }
