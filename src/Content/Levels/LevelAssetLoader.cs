@@ -33,11 +33,11 @@ public static class LevelAssetLoader
 {
     public const string FilePattern = "*.json";
 
-    /// <summary>The most bytes a level file may have; the shipped ones have under 10 KiB.</summary>
-    public const int MaxFileBytes = 1 << 20;
+    /// <summary>The most bytes a level file may have (<see cref="LevelLimits"/>).</summary>
+    public const int MaxFileBytes = LevelLimits.MaxFileBytes;
 
-    /// <summary>The most items a level file may list; a shipped level uses under a hundred.</summary>
-    public const int MaxItems = 4096;
+    /// <summary>The most items a level file may list (<see cref="LevelLimits"/>).</summary>
+    public const int MaxItems = LevelLimits.MaxItems;
 
     private static readonly FieldInfo[] s_itemFields = typeof(SingleItem)
         .GetFields(BindingFlags.Public | BindingFlags.Instance)
@@ -99,7 +99,7 @@ public static class LevelAssetLoader
     /// at most <see cref="MaxItems"/> items (a byte order mark picks the encoding, as editors write
     /// them); null with the refusal when it is not such a file.
     /// </summary>
-    private static string? ReadLevelText(string path, string fileName, out string? refusal)
+    public static string? ReadLevelText(string path, string fileName, out string? refusal)
     {
         refusal = null;
         FileRead read = DataFiles.Read(path, MaxFileBytes);
@@ -272,12 +272,7 @@ public static class LevelAssetLoader
         return null;
     }
 
-    /// <summary>
-    /// Largest place (metres) or angle (degrees) a level may give. Levels span a hundred metres or so;
-    /// a value near the float range would still be finite, but the physics squares distances and turns
-    /// such a place into NaN.
-    /// </summary>
-    private const float VectorLimit = 100_000f;
+    private const float VectorLimit = LevelLimits.Coordinate;
 
     private static string? ReadVector(JsonElement value, out Vector3 v)
     {

@@ -1,3 +1,4 @@
+using Snapfruit.Content.Editor;
 using System.Runtime.InteropServices;
 using Snapfruit.Content.Bootstrap;
 using Snapfruit.Desktop.Audio;
@@ -22,6 +23,8 @@ public static class HostProgram
     {
         HostOptions? options = HostCommandLine.Parse(args, output, error, out int exitCode);
         if (options == null) return exitCode;
+        // Checking level files needs neither a window nor the player's data folder.
+        if (options.CheckFiles != null) return LevelFileCheck.Run(options.CheckFiles, output) ? 0 : Failure;
 
         if (!options.Headless && !DisplayCheck.CanOpenWindow(out string why))
         {
