@@ -132,7 +132,8 @@ public static partial class LevelChecks
                 break;
             }
 
-        // Solid pieces inside solid pieces (a floor sunk into a floor, a wall through a crate); a piece standing on a floor only touches it.
+        // Solid pieces inside solid pieces (a wall through a crate, two boulders in one); a piece standing on another only touches it.
+        var reported = new HashSet<int>();
         for (int a = 0; a < solid.Count; a++)
             for (int b = a + 1; b < solid.Count; b++)
             {
@@ -141,7 +142,7 @@ public static partial class LevelChecks
                 if (Depth(pa.World, pb.World) < OverlapDepth) continue;
                 SingleItem ia = items[pa.Item], ib = items[pb.Item];
                 if (IsGround(ia.itemType) || IsGround(ib.itemType)) continue; // floors overlap at their seams, walls and boulders are set into floors on purpose
-                if (!Inside(pa, pb.World.Center) && !Inside(pb, pa.World.Center)) continue;
+                if (!reported.Add(pb.Item)) continue;
                 into.Add(new LevelProblem(CheckSeverity.Warn, pb.Item, nameof(SingleItem.position), $"{ItemNames.Of(ib)} is inside {ItemNames.Of(ia)}"));
             }
 
