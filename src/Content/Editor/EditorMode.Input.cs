@@ -125,8 +125,10 @@ public sealed partial class EditorMode
                 else
                 {
                     if (!_editor.Selection.Contains(hit)) _editor.Select(hit);
+                    // The drag plane passes through the point grabbed, so that point stays under the pointer.
                     SingleItem item = _editor.Item(hit);
-                    _dragPlane = hit.Type == ContainerType.Points ? item.position.Y - SceneTuning.StandHeight : item.position.Y;
+                    float? along = ItemExtents.Hit(ray, _editor.Extents.WorldBounds(hit, item.position, item.rotation));
+                    _dragPlane = along is float t ? ray.GetPoint(t).Y : item.position.Y;
                     if (EditorPicking.OnPlane(ray, _dragPlane) is Vector3 start)
                     {
                         _dragStart = start;
@@ -144,7 +146,8 @@ public sealed partial class EditorMode
             }
             else if (!shift) _editor.Select(null);
         }
-        if (_dragging && input.Pointer && EditorPicking.OnPlane(camera.ScreenPointToRay(pointer), _dragPlane) is Vector3 now)
+        // The release's own place counts too: the last move may come with it.
+        if (_dragging && (input.Pointer || input.PointerUp) && EditorPicking.OnPlane(camera.ScreenPointToRay(pointer), _dragPlane) is Vector3 now)
         {
             Vector3 delta = now - _dragStart;
             _editor.MoveBy(new Vector3(delta.X, 0, delta.Z), snap: !ctrl);
