@@ -43,8 +43,7 @@ public sealed class EditorWindowTests
 
         public EditorMode Mode { get; }
         public float Scale { get; }
-        public float CanvasWidth => Width / Scale;
-
+        
         public (int X, int Y) Ground(float x, float z)
         {
             Vector3 s = Mode.ScreenPointOf(new Vector3(x, 0, z));
@@ -52,7 +51,13 @@ public sealed class EditorWindowTests
             return ((int)MathF.Round(s.X), (int)MathF.Round(s.Y));
         }
 
-        public (int X, int Y) Ui(Vector2 reference) => ((int)MathF.Round(reference.X * Scale), (int)MathF.Round(reference.Y * Scale));
+        public (int X, int Y) Ui(UiRect? rect)
+        {
+            Vector2 c = rect!.Value.Center;
+            return ((int)MathF.Round(c.X * Scale), (int)MathF.Round(c.Y * Scale));
+        }
+
+        public EditorLayout Layout => Mode.View.Layout;
 
         public int Palette(ContainerType type, string kind) => Mode.Editor.Palette.Find(type, kind)!.Index;
 
@@ -94,19 +99,19 @@ public sealed class EditorWindowTests
 
         void Add(ContainerType type, string kind, float x, float z)
         {
-            Click(host, mirror.Ui(EditorLayout.PaletteButton(mirror.Palette(type, kind))));
+            Click(host, mirror.Ui(mirror.Layout.PaletteButton(mirror.Palette(type, kind))));
             Click(host, mirror.Ground(x, z));
         }
         // The floor and the second stage point (the end moves to it), reached by a jump.
         Add(ContainerType.Env_Cubes_1, "Floor (meadow)", 0, 8);
         Add(ContainerType.Points, "Stage point", 0, 7);
-        Click(host, mirror.Ui(EditorLayout.ArrivalButton(mirror.CanvasWidth, jump: true)));
+        Click(host, mirror.Ui(mirror.Layout.ArrivalButton(jump: true)));
         // Four enemies: each joins the stage point nearest to it; the last is made a melon in the inspector.
         Add(ContainerType.Enemies, EditorPalette.EnemyKind(0), -1.5f, 3.5f);
         Add(ContainerType.Enemies, EditorPalette.EnemyKind(1), 1.5f, 3.5f);
         Add(ContainerType.Enemies, EditorPalette.EnemyKind(2), -1.5f, 10f);
         Add(ContainerType.Enemies, EditorPalette.EnemyKind(0), 1.5f, 10f);
-        Click(host, mirror.Ui(EditorLayout.KindButton(mirror.CanvasWidth, 1)));
+        Click(host, mirror.Ui(mirror.Layout.KindButton(1)));
         // Two crates on the finish pad, the second turned by one step of Q.
         Add(ContainerType.Env_Cubes_2, "Crate", 2.5f, -1f);
         Add(ContainerType.Env_Cubes_2, "Crate", -2.5f, -1f);

@@ -47,7 +47,8 @@ public static class ItemNames
             ContainerType.Env_StartEnd => "the " + kind,
             ContainerType.Env_Cubes_2 => $"{kind} {(child >= SceneTuning.SidePieces ? child - SceneTuning.SidePieces : child % SceneTuning.SidePiecesPerKind)}",
             ContainerType.Env_Cubes_4 => $"{kind} {child % SceneTuning.GapPiecesPerKind}",
-            _ => $"{kind} {child}",
+            ContainerType.Env_Cubes_1 or ContainerType.Env_Cubes_3 => $"{kind} {child}",
+            _ => $"{kind}, number {child}",
         };
     }
 
