@@ -24,19 +24,25 @@ public sealed class EditorWindowTests
     private sealed class Mirror : IDisposable
     {
         private readonly EngineContext _context;
+        private readonly int _width, _height;
 
-        public Mirror(string path)
+        public Mirror(string path, int width = Width, int height = Height, bool topView = true)
         {
+            _width = width;
+            _height = height;
             _context = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
-            _context.Screen.Width = Width;
-            _context.Screen.Height = Height;
+            _context.Screen.Width = width;
+            _context.Screen.Height = height;
             BuiltGame game = GameBootstrap.Build(_context, new LaunchSettings { Headless = true });
             _context.Frame(1 / 60f);
             Mode = EditorMode.For(game.Scene!);
             Assert.True(Mode.OpenFile(path, quitOnLeave: false, out string? error), error);
-            Mode.ToggleTopView();
-            _context.Frame(1 / 60f);
-            _context.Input.Wheel(-1); // one notch out, as the window gets
+            if (topView)
+            {
+                Mode.ToggleTopView();
+                _context.Frame(1 / 60f);
+                _context.Input.Wheel(-1); // one notch out, as the window gets
+            }
             _context.Frame(1 / 60f);
             Scale = Mode.View.Canvas.ScaleFactor;
         }
@@ -47,7 +53,10 @@ public sealed class EditorWindowTests
         public (int X, int Y) Ground(float x, float z)
         {
             Vector3 s = Mode.ScreenPointOf(new Vector3(x, 0, z));
-            Assert.True(s.Z > 0 && s.X > 150 && s.X < Width - 170 && s.Y > 100 && s.Y < Height - 170, $"ground ({x}, {z}) is at {s} in the window, under a panel");
+            Vector2 onCanvas = new Vector2(s.X, s.Y) / Scale;
+            Assert.True(s.Z > 0 && s.X >= 0 && s.Y >= 0 && s.X < _width && s.Y < _height, $"ground ({x}, {z}) is at {s}, outside the window");
+            foreach (var (name, rect) in Mode.View.Layout.Panels)
+                Assert.False(rect.Contains(onCanvas), $"ground ({x}, {z}) is at {s} in the window, under the {name}");
             return ((int)MathF.Round(s.X), (int)MathF.Round(s.Y));
         }
 
@@ -141,5 +150,54 @@ public sealed class EditorWindowTests
         HostRunResult run = HostProcess.Run(["--headless", "--autoplay", "--levels", "1", "--levels-dir", levels.Path, "--data-dir", data.Path]);
         Assert.Equal(0, run.ExitCode);
         Assert.Matches(@"^level 1: won in \d+\.\d s$", Assert.Single(run.StdoutLines));
+    }
+
+    [DisplayAndXdotoolTheory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 1024)]
+    [InlineData(1920, 1080)]
+    public void At_each_window_size_every_palette_button_clicked_adds_its_piece(int width, int height)
+    {
+        using var data = new TempFolder();
+        using var levels = new TempFolder();
+        string file = levels.File("level01.json");
+        using RunningHost host = RunningHost.Start("--size", $"{width}x{height}", "--data-dir", data.Path, "--edit", file, "--screenshot", data.File("editor.png"));
+        host.WaitForStderr("editor: editing");
+        Thread.Sleep(300);
+        // A window larger than the virtual screen opens fitted to it: the mirror takes the size it got.
+        string geometry = Xdotool.Run("getwindowgeometry", "--shell", host.Window);
+        int Field(string name) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        (width, height) = (Field("WIDTH"), Field("HEIGHT"));
+        using var mirror = new Mirror(file, width, height, topView: false);
+        foreach (var (name, rect) in mirror.Layout.Panels)
+            foreach (var (other, o) in mirror.Layout.Panels)
+                Assert.True(name == other || !rect.Overlaps(o), $"{name} covers {other} at {width}x{height}");
+
+        // Everything is put down on the finish pad, in the middle of the view the editor opened with.
+        (int X, int Y) pad = mirror.Ground(0f, Content.SceneTuning.PlayerStart.Z + Content.SceneTuning.PadSize.Z);
+        var entries = mirror.Mode.Editor.Palette.Entries.Where(e => mirror.Mode.Editor.Count(e).Free > 0).ToArray();
+        foreach (PaletteEntry entry in entries)
+        {
+            Click(host, mirror.Ui(mirror.Layout.PaletteButton(entry.Index)));
+            Click(host, pad);
+        }
+        Chord(host, "ctrl", "s");
+        Thread.Sleep(300);
+        if (!File.Exists(file)) Chord(host, "ctrl", "s"); // the first save of a level with problems only asks
+        host.WaitForStdout("level saved to " + file);
+        host.Key("Escape");
+        Thread.Sleep(200);
+        host.Key("Escape");
+        Assert.Equal(0, host.WaitForExit());
+
+        JsonArray items = JsonNode.Parse(File.ReadAllText(file))!["items"]!.AsArray();
+        EditorPalette palette = mirror.Mode.Editor.Palette;
+        foreach (PaletteEntry entry in entries)
+        {
+            int before = mirror.Mode.Editor.Count(entry).Used;
+            int now = items.Count(i => (int)i!["itemType"]! == (int)entry.Type && entry.Children.Contains((int)i["childIndex"]!));
+            Assert.True(now == before + 1, $"{entry.Kind} at {width}x{height}: {now} in the file, {before} before");
+        }
     }
 }

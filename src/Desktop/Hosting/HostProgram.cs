@@ -83,9 +83,11 @@ public static class HostProgram
             context.Log.Info("progress reset: the preferences store is empty");
         }
 
+        // The level editor's window is landscape and remembered apart from the game's.
+        bool editing = options.EditPath != null;
         WindowSize size = options.Size
-            ?? (options.Headless ? null : HostSettingsFile.LoadWindowSize(dataDir, context.Log))
-            ?? WindowSize.Default;
+            ?? (options.Headless ? null : editing ? HostSettingsFile.LoadEditorWindowSize(dataDir) : HostSettingsFile.LoadWindowSize(dataDir, context.Log))
+            ?? (editing ? HostSettingsFile.EditorDefault : WindowSize.Default);
         // A window opens no larger than the screen it is on (what was asked for may be remembered from
         // another screen, or be a typing slip of 16384x16384 that would take gigabytes).
         if (!options.Headless && DisplayCheck.ScreenSize() is (int screenWidth, int screenHeight))
@@ -96,7 +98,7 @@ public static class HostProgram
         }
         // An explicit size asks for a window; otherwise the last run's fullscreen choice holds.
         bool fullscreen = !options.Headless
-            && (options.Fullscreen || (options.Size == null && HostSettingsFile.LoadFullscreen(dataDir)));
+            && (options.Fullscreen || (options.Size == null && !editing && HostSettingsFile.LoadFullscreen(dataDir)));
         context.Screen.Width = size.Width;
         context.Screen.Height = size.Height;
         context.Log.Info(options.Headless
@@ -167,7 +169,7 @@ public static class HostProgram
             if (!options.Headless)
             {
                 (int w, int h) = surface.WindowedSize;
-                if (WindowSize.IsValid(w, h)) HostSettingsFile.SaveWindowSize(dataDir, new WindowSize(w, h), context.Log, surface.Fullscreen);
+                if (WindowSize.IsValid(w, h)) HostSettingsFile.SaveWindowSize(dataDir, new WindowSize(w, h), context.Log, surface.Fullscreen, editor: options.EditPath != null);
             }
             if (options.ScreenshotPath != null && !loop.ScreenshotWritten)
             {
