@@ -49,7 +49,7 @@ public sealed class EditorWindowTests
 
         public EditorMode Mode { get; }
         public float Scale { get; }
-        
+
         public (int X, int Y) Ground(float x, float z)
         {
             Vector3 s = Mode.ScreenPointOf(new Vector3(x, 0, z));

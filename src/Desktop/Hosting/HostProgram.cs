@@ -1,6 +1,6 @@
-using Snapfruit.Content.Editor;
 using System.Runtime.InteropServices;
 using Snapfruit.Content.Bootstrap;
+using Snapfruit.Content.Editor;
 using Snapfruit.Desktop.Audio;
 using Snapfruit.Desktop.Branding;
 using Snapfruit.Desktop.Cli;
