@@ -26,7 +26,7 @@ public sealed class EditorWindowTests
         private readonly EngineContext _context;
         private readonly int _width, _height;
 
-        public Mirror(string path, int width = Width, int height = Height, bool topView = true)
+        public Mirror(string path, int width = Width, int height = Height, bool topView = true, int notchesOut = 1)
         {
             _width = width;
             _height = height;
@@ -41,7 +41,7 @@ public sealed class EditorWindowTests
             {
                 Mode.ToggleTopView();
                 _context.Frame(1 / 60f);
-                _context.Input.Wheel(-1); // one notch out, as the window gets
+                _context.Input.Wheel(-notchesOut); // out, as the window gets
             }
             _context.Frame(1 / 60f);
             Scale = Mode.View.Canvas.ScaleFactor;
@@ -199,5 +199,70 @@ public sealed class EditorWindowTests
             int now = items.Count(i => (int)i!["itemType"]! == (int)entry.Type && entry.Children.Contains((int)i["childIndex"]!));
             Assert.True(now == before + 1, $"{entry.Kind} at {width}x{height}: {now} in the file, {before} before");
         }
+    }
+
+    [DisplayAndXdotoolFact]
+    public void A_designer_makes_three_stops_a_jump_over_water_and_six_enemies_that_check_clean_and_the_bot_wins()
+    {
+        const int W = 1280, H = 800;
+        using var data = new TempFolder();
+        using var levels = new TempFolder();
+        string file = levels.File("level01.json");
+        using var mirror = new Mirror(file, W, H, topView: true, notchesOut: 16);
+        using RunningHost host = RunningHost.Start("--size", $"{W}x{H}", "--data-dir", data.Path, "--edit", file);
+        host.WaitForStderr("editor: editing");
+        Thread.Sleep(300);
+        host.Key("t");
+        Thread.Sleep(300);
+        Xdotool.Run("mousemove", "--window", host.Window, (W / 2).ToString(), (H / 2).ToString());
+        Thread.Sleep(100);
+        for (int i = 0; i < 16; i++)
+        {
+            Xdotool.Run("click", "--window", host.Window, "5");
+            Thread.Sleep(150);
+        }
+        Thread.Sleep(200);
+
+        void Add(ContainerType type, string kind, float x, float z)
+        {
+            Click(host, mirror.Ui(mirror.Layout.PaletteButton(mirror.Palette(type, kind))));
+            Click(host, mirror.Ground(x, z));
+        }
+        // Stage 0 is the finish pad's point; two floors with a gap of water between them, stage 1 walked to, stage 2 jumped to.
+        Add(ContainerType.Env_Cubes_1, "Floor (meadow)", 0, 8);
+        Add(ContainerType.Env_Cubes_1, "Floor (sand)", 0, 26);
+        Add(ContainerType.Env_Cubes_4, "Water", 0, 17);
+        Add(ContainerType.Points, "Stage point", 0, 10);
+        Add(ContainerType.Points, "Stage point", 0, 26);
+        Click(host, mirror.Ui(mirror.Layout.ArrivalButton(jump: true)));
+        // Six enemies, two a stage, each of the three heads twice: each joins the stop nearest to it.
+        Add(ContainerType.Enemies, EditorPalette.EnemyKind(0), -2f, 2.5f);
+        Add(ContainerType.Enemies, EditorPalette.EnemyKind(1), 2f, 2.5f);
+        Add(ContainerType.Enemies, EditorPalette.EnemyKind(2), -2f, 12f);
+        Add(ContainerType.Enemies, EditorPalette.EnemyKind(0), 2f, 12f);
+        Add(ContainerType.Enemies, EditorPalette.EnemyKind(1), -2f, 27.5f);
+        Add(ContainerType.Enemies, EditorPalette.EnemyKind(2), 2f, 27.5f);
+
+        host.Key("b");
+        host.WaitForStdout("bot check: won");
+        Chord(host, "ctrl", "s");
+        host.WaitForStdout("level saved to " + file);
+        host.Key("Escape");
+        Thread.Sleep(200);
+        host.Key("Escape");
+        Assert.Equal(0, host.WaitForExit());
+
+        JsonArray items = JsonNode.Parse(File.ReadAllText(file))!["items"]!.AsArray();
+        JsonNode[] points = items.Where(i => (int)i!["itemType"]! == (int)ContainerType.Points).ToArray()!;
+        JsonNode[] enemies = items.Where(i => (int)i!["itemType"]! == (int)ContainerType.Enemies).ToArray()!;
+        Assert.Equal(new[] { 0, 0, 1 }, points.Select(p => (int)p["arriveType"]!));
+        Assert.Equal(new[] { false, false, true }, points.Select(p => (bool)p["stage_IsEnd"]!));
+        Assert.Equal(new[] { 0, 0, 1, 1, 2, 2 }, enemies.Select(e => (int)e["enemyStageCounter"]!).Order());
+        Assert.Equal(new[] { 0, 0, 1, 1, 2, 2 }, enemies.Select(e => EditorPalette.HeadOf((int)e["childIndex"]!)).Order());
+        Assert.Single(items, i => (int)i!["itemType"]! == (int)ContainerType.Env_Cubes_4);
+
+        HostRunResult check = HostProcess.Run(["--check", file]);
+        Assert.Equal(0, check.ExitCode);
+        Assert.Empty(check.StdoutLines);
     }
 }
