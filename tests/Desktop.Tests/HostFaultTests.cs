@@ -109,21 +109,6 @@ public sealed partial class HostFaultTests
         Assert.True(after.ExitCode == 0, after.Stderr);
     }
 
-    [Fact]
-    public void A_lock_file_planted_as_a_link_is_not_followed_and_the_game_plays_on()
-    {
-        using var data = new TempFolder();
-        using var outside = new TempFolder();
-        File.WriteAllText(outside.File("victim"), "precious");
-        File.CreateSymbolicLink(data.File("snapfruit.lock"), outside.File("victim"));
-
-        HostRunResult r = HostProcess.Run(["--headless", "--frames", "2", "--data-dir", data.Path]);
-
-        Assert.True(r.ExitCode == 0, r.Stderr);
-        Assert.Single(r.StderrLines, l => l.Contains("snapfruit.lock"));
-        Assert.Equal("precious", File.ReadAllText(outside.File("victim")));
-    }
-
     private static async Task WaitForStart(Process host)
     {
         string? line;

@@ -164,6 +164,30 @@ public sealed class HostLoopTests
         Assert.Contains(c.Log.Captured, line => line.Text.Contains($"screenshot saved to {expected}"));
     }
 
+    [Theory]
+    [InlineData("a link to a folder outside")]
+    [InlineData("a file")]
+    public void F12_with_a_screenshots_folder_planted_in_its_place_writes_nothing_and_says_so_in_one_line(string what)
+    {
+        using var data = new TempFolder();
+        using var outside = new TempFolder();
+        string folder = data.File(KeyScreenshots.FolderName);
+        if (what == "a file") File.WriteAllText(folder, "x");
+        else Directory.CreateSymbolicLink(folder, outside.Path);
+        using var c = TestRun.New(dataDirectory: data.Path);
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time) { WritesFiles = true };
+
+        var loop = new HostLoop(c, surface, new KeyBot((3, Key.F12)), time, output: new StringWriter());
+        loop.Run(4, null, null);
+
+        Assert.All(surface.Presents, Assert.Null);
+        Assert.Null(loop.LastKeyScreenshot);
+        LogLine line = Assert.Single(c.Log.Captured, l => l.Text.StartsWith("F12", StringComparison.Ordinal));
+        Assert.Contains(KeyScreenshots.FolderName, line.Text);
+        Assert.Empty(Directory.GetFileSystemEntries(outside.Path));
+    }
+
     [Fact]
     public void F12_OnTheLastFrameOfAScreenshotRun_WritesBothPictures()
     {

@@ -25,16 +25,12 @@ public sealed class BotCheck : IDisposable
     private readonly SteppedTimeProvider _time = new(new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero));
     private readonly EngineContext _context;
     private readonly AutoplayBot _bot;
-    private readonly string _folder;
     private bool _disposed;
 
     /// <exception cref="NoLevelsException">The level is one the loader refuses.</exception>
     public BotCheck(SingleLevel level, int seed = 1, double giveUpSeconds = DefaultGiveUpSeconds)
     {
         _giveUp = giveUpSeconds;
-        _folder = Path.Combine(Path.GetTempPath(), "snapfruit-botcheck-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_folder);
-        File.WriteAllText(Path.Combine(_folder, "level.json"), LevelCapture.ToJson(level));
         EngineContext? previous = EngineContext.HasCurrent ? EngineContext.Current : null;
         _context = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null, Seed = seed, TimeProvider = _time });
         try
@@ -42,7 +38,8 @@ public sealed class BotCheck : IDisposable
             _context.MakeCurrent(); // what the build reaches through the ambient accessor is the check's own
             _context.Screen.Width = 540;
             _context.Screen.Height = 960;
-            GameSceneBuilder.Build(_context, new GameSceneOptions { LevelsDirectory = _folder });
+            // The level goes in as text: the check writes no temporary file, so none can be left behind.
+            GameSceneBuilder.Build(_context, new GameSceneOptions { LevelTexts = [("level.json", LevelCapture.ToJson(level))] });
             _bot = new AutoplayBot(_context, maxLevels: 1);
         }
         catch
@@ -106,6 +103,5 @@ public sealed class BotCheck : IDisposable
         EngineContext? previous = EngineContext.HasCurrent ? EngineContext.Current : null;
         _context.Dispose();
         if (previous != null && !ReferenceEquals(previous, _context)) previous.MakeCurrent();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }

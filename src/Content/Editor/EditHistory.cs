@@ -47,6 +47,9 @@ internal sealed class EditHistory
 
     public void Saved() => _savedVersion = _version;
 
+    /// <summary>What stands differs from the file (edits taken up from elsewhere): unsaved until the next save.</summary>
+    public void Unsaved() => _savedVersion = -1;
+
     /// <summary>The state to go back to; <paramref name="now"/> becomes the redo step. Call only with undo steps left.</summary>
     public EditorSnapshot Undo(EditorSnapshot now)
     {

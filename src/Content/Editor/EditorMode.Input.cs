@@ -121,6 +121,7 @@ public sealed partial class EditorMode
             return;
         }
         if (ctrl && input.KeyDown(Key.S)) Save();
+        if (ctrl && input.KeyDown(Key.R)) TakeRecovery();
         if (ctrl && input.KeyDown(Key.Z)) _editor.Undo();
         if (ctrl && input.KeyDown(Key.Y)) _editor.Redo();
         if (ctrl && input.KeyDown(Key.D)) _editor.Duplicate();

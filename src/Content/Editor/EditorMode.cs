@@ -47,7 +47,7 @@ public sealed partial class EditorMode : Component
     private bool _followEnabled;
 
     // Asking once.
-    private bool _askedLeave, _askedSave, _askedClose;
+    private bool _askedLeave, _askedSave, _askedClose, _askedOverwrite;
 
     private BotCheck? _bot;
     private string _detail = "";
@@ -87,7 +87,7 @@ public sealed partial class EditorMode : Component
         _scene = scene;
         if (say != null) _say = say;
         _editor = new LevelEditor(scene);
-        _editor.Changed += () => { _viewDirty = true; _askedLeave = _askedSave = _askedClose = false; };
+        _editor.Changed += () => { _viewDirty = true; _askedLeave = _askedSave = _askedClose = _askedOverwrite = false; };
         _view = EditorView.Build(Context.Scene, this, _editor.Palette.Entries.Count);
         _view.Place(EditorLayout.Compute(Context.Screen.Width, Context.Screen.Height, _editor.Palette.Entries.Count));
         _view.Root.SetActive(false);
@@ -105,6 +105,7 @@ public sealed partial class EditorMode : Component
         if (!_editor.OpenFile(path, out error)) return false;
         _quitOnLeave = quitOnLeave;
         StartEditing(frame: true);
+        if (_editor.RecoveryFile != null) Say(_editor.Status, console: true); // edits a stopped run kept: offered
         return true;
     }
 
@@ -226,7 +227,11 @@ public sealed partial class EditorMode : Component
         return true;
     }
 
-    /// <summary>Saves to the level's file, or (a level opened from play) into <c>captures/</c> of the data folder; the first save of a level with problems only asks.</summary>
+    /// <summary>
+    /// Saves to the level's file, or (a level opened from play) into <c>captures/</c> of the data folder;
+    /// the first save of a level with problems only asks, and so does the first save over a file that
+    /// another program changed since it was opened.
+    /// </summary>
     public bool Save()
     {
         int problems = _editor.Problems.Count;
@@ -240,11 +245,58 @@ public sealed partial class EditorMode : Component
         if (path == null)
         {
             if (Context.DataDirectory == null) { Say("this run keeps no data folder: nowhere to save", console: false); return false; }
-            string stamp = Context.TimeProvider.GetUtcNow().ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            path = Path.Combine(Context.DataDirectory, "captures", $"level-{stamp}.json");
+            path = CapturePath();
+            if (path == null) return false;
         }
-        bool ok = _editor.Save(path);
+        else if (!_askedOverwrite && _editor.ChangedOnDisk())
+        {
+            _askedOverwrite = true;
+            Say($"{path} changed on disk since it was opened: Ctrl+S again writes over it", console: false);
+            return false;
+        }
+        bool ok = _editor.Save(path, overwriteChanged: _askedOverwrite);
+        _askedOverwrite = false;
         Say(ok ? $"level saved to {_editor.FilePath}" : _editor.Status, console: ok);
+        return ok;
+    }
+
+    /// <summary>A new file in the game's own <c>captures/</c> folder (never a link planted there); null, said in the status line, when there is none.</summary>
+    private string? CapturePath()
+    {
+        string folder = Path.Combine(Context.DataDirectory!, LevelCaptureKey.FolderName);
+        try { DataFiles.CreateOwnFolder(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say($"not saved: {e.Message}", console: false);
+            return null;
+        }
+        string stamp = Context.TimeProvider.GetUtcNow().ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        return Path.Combine(folder, $"level-{stamp}.json");
+    }
+
+    /// <summary>
+    /// The run is being stopped (a signal): unsaved edits are kept in the recovery file beside the
+    /// level, or saved into <c>captures/</c> for a level without a file. The line that says where, or
+    /// null when nothing was unsaved.
+    /// </summary>
+    public string? KeepUnsavedEdits()
+    {
+        if (_mode == Mode.Off || !_editor.Dirty) return null;
+        if (_editor.FilePath == null)
+        {
+            if (Context.DataDirectory == null || CapturePath() is not string capture) return "editor: unsaved edits are lost: there is nowhere to keep them";
+            return _editor.Save(capture) ? $"editor: unsaved edits saved to {capture}" : $"editor: unsaved edits are lost: {_editor.Status}";
+        }
+        return _editor.KeepUnsaved() is string kept
+            ? $"editor: unsaved edits kept in {kept}; the next --edit {_editor.FilePath} offers them (Ctrl+R)"
+            : $"editor: unsaved edits are lost: {_editor.Status}";
+    }
+
+    /// <summary>Takes up the edits a stopped run kept beside the level (Ctrl+R).</summary>
+    public bool TakeRecovery()
+    {
+        bool ok = _editor.TakeRecovery();
+        Say(_editor.Status, console: false);
         return ok;
     }
 

@@ -215,7 +215,7 @@ public sealed partial class LevelEditor
     /// <summary>A typed value: the selection's coordinate <paramref name="axis"/> (0 x, 1 height, 2 z) becomes <paramref name="value"/> (a stage point's height is its floor's).</summary>
     public bool SetPlace(int axis, float value)
     {
-        if (!LevelLimits.Allows(value)) { Status = FormattableString.Invariant($"a place lies within {LevelLimits.Coordinate:0} m of the centre"); return false; }
+        if (LevelLimits.CheckCoordinate("value", value, value.ToString(System.Globalization.CultureInfo.InvariantCulture)) is string bad) { Status = bad; return false; }
         string[] names = { "x", "height", "z" };
         return EditSelection(null, item =>
         {

@@ -36,7 +36,8 @@ public static class LevelFileCheck
         var lines = new List<string>();
         string shown = Printable.Escape(path);
         string name = Printable.Escape(Path.GetFileName(path));
-        string? text = LevelAssetLoader.ReadLevelText(path, name, out string? unreadable);
+        string? text = LevelAssetLoader.ReadFile(path, out string? unreadable, out bool missing);
+        if (missing) unreadable = $"level file '{name}' refused: there is no such file";
         SingleLevel? level = null;
         string? refusal = unreadable;
         if (text != null) level = LevelAssetLoader.Parse(name, text, shape, out refusal, routeChecks: false);

@@ -33,10 +33,10 @@ public static class LevelAssetLoader
 {
     public const string FilePattern = "*.json";
 
-    /// <summary>The most bytes a level file may have (<see cref="LevelLimits"/>).</summary>
+    /// <summary>The most bytes a level file may have (<see cref="LevelLimits.MaxFileBytes"/>).</summary>
     public const int MaxFileBytes = LevelLimits.MaxFileBytes;
 
-    /// <summary>The most items a level file may list (<see cref="LevelLimits"/>).</summary>
+    /// <summary>The most items a level file may list (<see cref="LevelLimits.MaxItems"/>).</summary>
     public const int MaxItems = LevelLimits.MaxItems;
 
     private static readonly FieldInfo[] s_itemFields = typeof(SingleItem)
@@ -48,21 +48,20 @@ public static class LevelAssetLoader
     public static LevelLoadResult LoadDirectory(string directory, LevelSceneShape shape, Log? log = null)
     {
         var result = new LevelLoadResult();
-        if (!Directory.Exists(directory))
+        if (!DataFiles.IsFolderOrLinkToFolder(directory))
         {
             result.Errors.Add($"level directory '{Printable.Escape(directory)}' does not exist");
             log?.Error(result.Errors[^1]);
             return result;
         }
         string[] files;
-        try { files = Directory.GetFiles(directory, FilePattern); }
+        try { files = DataFiles.ListFiles(directory, FilePattern); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             result.Errors.Add($"level directory '{Printable.Escape(directory)}' cannot be read ({e.Message})");
             log?.Error(result.Errors[^1]);
             return result;
         }
-        Array.Sort(files, StringComparer.Ordinal);
         foreach (string path in files)
         {
             string fileName = Printable.Escape(Path.GetFileName(path));
@@ -72,11 +71,35 @@ public static class LevelAssetLoader
                 Refuse(result, log, unreadable!);
                 continue;
             }
-            SingleLevel? level = Parse(fileName, text, shape, out string? error);
-            if (level != null) result.Levels.Add(new LevelFile(fileName, level));
-            else Refuse(result, log, error!);
+            Add(result, log, fileName, text, shape);
         }
         return result;
+    }
+
+    /// <summary>
+    /// Loads levels given as the text of level files (named for the messages), in the order given,
+    /// with every check a file on disk gets; fails as <see cref="LoadRequired(string, LevelSceneShape, Log?)"/>
+    /// does when none loads. A run that plays a level it holds (the editor's bot check) needs no file.
+    /// </summary>
+    public static LevelLoadResult LoadRequired(IEnumerable<(string FileName, string Text)> files, LevelSceneShape shape, Log? log = null)
+    {
+        var result = new LevelLoadResult();
+        foreach ((string name, string text) in files)
+        {
+            string fileName = Printable.Escape(name);
+            if (CheckText(text, fileName) is string refusal) Refuse(result, log, refusal);
+            else Add(result, log, fileName, text, shape);
+        }
+        if (result.Levels.Count == 0)
+            throw new NoLevelsException($"no levels to play: {(result.Errors.Count == 0 ? "no level was given" : result.Errors[0])}");
+        return result;
+    }
+
+    private static void Add(LevelLoadResult result, Log? log, string fileName, string text, LevelSceneShape shape)
+    {
+        SingleLevel? level = Parse(fileName, text, shape, out string? error);
+        if (level != null) result.Levels.Add(new LevelFile(fileName, level));
+        else Refuse(result, log, error!);
     }
 
     /// <summary>
@@ -99,24 +122,48 @@ public static class LevelAssetLoader
     /// at most <see cref="MaxItems"/> items (a byte order mark picks the encoding, as editors write
     /// them); null with the refusal when it is not such a file.
     /// </summary>
-    public static string? ReadLevelText(string path, string fileName, out string? refusal)
+    private static string? ReadLevelText(string path, string fileName, out string? refusal) =>
+        ReadLevelText(path, fileName, out refusal, out _);
+
+    /// <summary>
+    /// Reads one level file as the loader reads those of its folder (a regular file, never waited on,
+    /// within <see cref="MaxFileBytes"/> and <see cref="MaxItems"/>), for the level editor; null with
+    /// the one-line refusal when it is not such a file, or with <paramref name="missing"/> set when
+    /// nothing is there (a new level).
+    /// </summary>
+    public static string? ReadFile(string path, out string? refusal, out bool missing) =>
+        ReadLevelText(path, Printable.Escape(Path.GetFileName(path)), out refusal, out missing);
+
+    private static string? ReadLevelText(string path, string fileName, out string? refusal, out bool missing)
     {
         refusal = null;
         FileRead read = DataFiles.Read(path, MaxFileBytes);
+        missing = read.Status == FileReadStatus.Missing;
         if (read.Status != FileReadStatus.Read)
         {
             refusal = $"level file '{fileName}' refused: {read.Problem ?? "it is gone"}";
             return null;
         }
-        string text;
-        using (var reader = new StreamReader(new MemoryStream(read.Bytes!), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
-            text = reader.ReadToEnd();
+        string text = DecodeText(read.Bytes!);
+        refusal = CheckText(text, fileName);
+        return refusal == null ? text : null;
+    }
+
+    /// <summary>A level file's bytes as text: a byte order mark picks the encoding, as editors write them; UTF-8 otherwise.</summary>
+    public static string DecodeText(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The limits a level's text must keep before it is parsed; null when it keeps them.</summary>
+    private static string? CheckText(string text, string fileName)
+    {
+        if (System.Text.Encoding.UTF8.GetByteCount(text) > MaxFileBytes)
+            return $"level file '{fileName}' refused: it is larger than the {DataFiles.SizeText(MaxFileBytes)} such a file may have";
         if (CountItemsOver(text, MaxItems) is int seen)
-        {
-            refusal = $"level file '{fileName}' refused: field 'items': more than {MaxItems} items (at least {seen})";
-            return null;
-        }
-        return text;
+            return $"level file '{fileName}' refused: field 'items': {LevelLimits.CheckItemCount(seen)}";
+        return null;
     }
 
     /// <summary>The number of entries of the top-level <c>items</c> list once it passes the limit; null while it does not (or the text is no JSON, which the parse reports).</summary>
@@ -272,8 +319,6 @@ public static class LevelAssetLoader
         return null;
     }
 
-    private const float VectorLimit = LevelLimits.Coordinate;
-
     private static string? ReadVector(JsonElement value, out Vector3 v)
     {
         v = default;
@@ -283,10 +328,9 @@ public static class LevelAssetLoader
         {
             int bit = p.Name switch { "x" => 1, "y" => 2, "z" => 4, _ => 0 };
             if (bit == 0) return $"a vector has only x, y and z, found '{p.Name}'";
-            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float f) || !float.IsFinite(f))
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float f))
                 return $"'{p.Name}' must be a finite number, found {Describe(p.Value)}";
-            if (MathF.Abs(f) > VectorLimit)
-                return $"'{p.Name}' must lie within -{VectorLimit} and {VectorLimit}, found {Describe(p.Value)}";
+            if (LevelLimits.CheckCoordinate(p.Name, f, Describe(p.Value)) is string bad) return bad;
             if (bit == 1) v.X = f; else if (bit == 2) v.Y = f; else v.Z = f;
             seen |= bit;
         }

@@ -1,4 +1,3 @@
-using System.Text;
 using Snapfruit.Engine;
 using Snapfruit.Game;
 
@@ -17,11 +16,9 @@ public static class LevelCapture
         string json = ToJson(level);
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        // Written beside the target and moved over it, so a failed write never leaves half a level file.
-        string temp = full + ".tmp";
-        File.WriteAllText(temp, json, new UTF8Encoding(false));
-        File.Move(temp, full, overwrite: true);
+        if (!string.IsNullOrEmpty(dir)) DataFiles.CreateFolder(dir);
+        // Written beside the target and renamed over it, so a failed write never leaves half a level file.
+        DataFiles.ReplaceText(full, json);
         scene.Context.Log.Info($"level '{level.levelName}' captured to {full} ({level.items.Count} items)");
         return level;
     }

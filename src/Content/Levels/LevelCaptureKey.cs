@@ -9,6 +9,8 @@ namespace Snapfruit.Content;
 /// </summary>
 public sealed class LevelCaptureKey : Component
 {
+    public const string FolderName = "captures";
+
     public GameScene scene = null!;
 
     /// <summary>The last file written, or null.</summary>
@@ -23,13 +25,16 @@ public sealed class LevelCaptureKey : Component
             return;
         }
         string stamp = Context.TimeProvider.GetUtcNow().ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        string path = Path.Combine(Context.DataDirectory, "captures", $"level-{stamp}.json");
+        string folder = Path.Combine(Context.DataDirectory, FolderName);
+        string path = Path.Combine(folder, $"level-{stamp}.json");
         try
         {
+            // The game's own folder, never a link planted in its place: nothing lands outside the data folder.
+            DataFiles.CreateOwnFolder(folder);
             LevelCapture.Capture(scene, path); // logs where the file went
             LastCapture = path;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Context.Log.Error($"F6: the level arrangement could not be written to {path}: {e.Message}");
         }

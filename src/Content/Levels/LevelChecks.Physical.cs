@@ -42,25 +42,6 @@ public static partial class LevelChecks
         return problems;
     }
 
-    /// <summary>The limits of <see cref="LevelLimits"/>: every place and angle within them, no more items than allowed.</summary>
-    public static void Limits(List<SingleItem> items, List<LevelProblem> into)
-    {
-        if (items.Count > LevelLimits.MaxItems)
-            into.Add(new LevelProblem(CheckSeverity.Refuse, -1, "items", $"the level has {items.Count} items; the game takes at most {LevelLimits.MaxItems}"));
-        for (int i = 0; i < items.Count; i++)
-        {
-            SingleItem it = items[i];
-            if (!Allowed(it.position))
-                into.Add(new LevelProblem(CheckSeverity.Refuse, i, nameof(SingleItem.position),
-                    FormattableString.Invariant($"{ItemNames.Of(it)} is too far away, at {Place(it.position)}: places lie within {LevelLimits.Coordinate:0} m of the centre")));
-            else if (!Allowed(it.rotation))
-                into.Add(new LevelProblem(CheckSeverity.Refuse, i, nameof(SingleItem.rotation),
-                    FormattableString.Invariant($"{ItemNames.Of(it)} is turned by {Place(it.rotation)} degrees: a turn lies within {LevelLimits.Coordinate:0}")));
-        }
-    }
-
-    private static bool Allowed(Vector3 v) => LevelLimits.Allows(v.X) && LevelLimits.Allows(v.Y) && LevelLimits.Allows(v.Z);
-
     /// <summary>A box of an item placed in the level, with the way into its own space.</summary>
     private readonly record struct PlacedBox(int Item, Matrix4x4 ToWorld, Matrix4x4 ToBox, Bounds Box, Bounds World);
 

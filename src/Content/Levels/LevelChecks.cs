@@ -65,9 +65,10 @@ public static partial class LevelChecks
 
     private static void Run(SingleLevel level, LevelSceneShape shape, ItemExtent? extent, List<LevelProblem> into, bool stopAtRefusal)
     {
+        // The loader's limits first: a level past them is not even read.
+        LevelLimits.Check(level, into);
+        if (into.Count > 0 && stopAtRefusal) return;
         List<SingleItem> items = level.items;
-        Limits(items, into);
-        if (stopAtRefusal && into.Count > 0) return;
         if (!stopAtRefusal) Unknown(items, shape, into);
         int points = Math.Max(shape.ChildCount(ContainerType.Points), 0);
         // The later item of a child wins, as when the level is shown.

@@ -57,7 +57,10 @@ public static class GameSceneBuilder
         resolutionManager.items = HudBuilder.FramingItems(hud, HudBuilder.PauseCard(pause.overlay));
         LevelCaptureKey captureKey = Manager<LevelCaptureKey>(scene, managers, "LevelCapture");
 
-        LevelLoadResult files = LevelAssetLoader.LoadRequired(options.LevelsDirectory, LevelSceneShape.From(processer), context.Log);
+        LevelSceneShape shape = LevelSceneShape.From(processer);
+        LevelLoadResult files = options.LevelTexts is { } texts
+            ? LevelAssetLoader.LoadRequired(texts, shape, context.Log)
+            : LevelAssetLoader.LoadRequired(options.LevelsDirectory ?? throw new ArgumentException("the scene needs a levels directory or level texts", nameof(options)), shape, context.Log);
         levelManager.levels = files.Levels.Select(l => l.Level).ToArray();
 
         var built = new GameScene

@@ -4,7 +4,13 @@ namespace Snapfruit.Content;
 public sealed class GameSceneOptions
 {
     /// <summary>The directory of the level files (one JSON file a level, played in file-name order).</summary>
-    public required string LevelsDirectory { get; init; }
+    public string? LevelsDirectory { get; init; }
+
+    /// <summary>
+    /// Levels given as the text of level files, played in the order given, in place of
+    /// <see cref="LevelsDirectory"/>: a run that plays a level it holds reads and writes no file.
+    /// </summary>
+    public IReadOnlyList<(string FileName, string Text)>? LevelTexts { get; init; }
 
     /// <summary>Builds each enemy of the enemy container; null: the game's enemy rig.</summary>
     public EnemyFactory? EnemyFactory { get; init; }

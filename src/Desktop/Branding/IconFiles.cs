@@ -23,14 +23,14 @@ public static class IconFiles
     /// <summary>Writes snapfruit.png (256 and 512 px), snapfruit.ico and snapfruit.icns into <paramref name="folder"/>.</summary>
     public static void WriteAll(string folder)
     {
-        Directory.CreateDirectory(folder);
+        DataFiles.CreateFolder(folder);
         using var context = new EngineContext(new EngineOptions { InMemory = true, LogConsole = TextWriter.Null });
         var painted = new Dictionary<int, GameIcon.Pixels>();
         GameIcon.Pixels At(int size) => painted.TryGetValue(size, out var p) ? p : painted[size] = GameIcon.Paint(context, size);
-        File.WriteAllBytes(Path.Combine(folder, "snapfruit.png"), Png(At(256)));
-        File.WriteAllBytes(Path.Combine(folder, "snapfruit-512.png"), Png(At(512)));
-        File.WriteAllBytes(Path.Combine(folder, "snapfruit.ico"), Ico(IcoSizes.Select(At).ToArray()));
-        File.WriteAllBytes(Path.Combine(folder, "snapfruit.icns"), Icns(IcnsEntries.Select(e => (e.Type, At(e.Size))).ToArray()));
+        DataFiles.Replace(Path.Combine(folder, "snapfruit.png"), Png(At(256)));
+        DataFiles.Replace(Path.Combine(folder, "snapfruit-512.png"), Png(At(512)));
+        DataFiles.Replace(Path.Combine(folder, "snapfruit.ico"), Ico(IcoSizes.Select(At).ToArray()));
+        DataFiles.Replace(Path.Combine(folder, "snapfruit.icns"), Icns(IcnsEntries.Select(e => (e.Type, At(e.Size))).ToArray()));
     }
 
     /// <summary>An 8-bit RGBA PNG.</summary>

@@ -19,7 +19,7 @@ internal sealed class LevelAuthoringOptions(RunOptions run) : OptionGroup
 
     public override void Check(CommandResult r)
     {
-        if (HasValue(r, LevelsDirectory) && r.GetValue(LevelsDirectory) is string dir && !Directory.Exists(dir))
+        if (HasValue(r, LevelsDirectory) && r.GetValue(LevelsDirectory) is string dir && !DataFiles.IsFolderOrLinkToFolder(dir))
             r.AddError($"--levels-dir: no such folder '{Printable.Escape(dir)}'");
         if (r.GetResult(Edit) is { Tokens.Count: > 0 })
         {

@@ -32,11 +32,10 @@ public sealed class EditorHost : IHostHook
     /// <summary>Checks the <c>--edit</c> file before the window opens: null when it can be edited, else why not (one line).</summary>
     public static string? CheckEditFile(GameScene scene, string path)
     {
-        if (Directory.Exists(path)) return $"--edit: '{path}' is a folder, not a level file";
-        if (!File.Exists(path)) return null; // a new level
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"--edit: {path} cannot be read: {e.Message}"; }
+        // The loader's own reader and limits: a FIFO, a device or an oversized file is refused at once.
+        string? text = LevelAssetLoader.ReadFile(path, out string? refusal, out bool missing);
+        if (missing) return null; // a new level
+        if (text == null) return "--edit: " + refusal;
         return LevelAssetLoader.Parse(Path.GetFileName(path), text, LevelSceneShape.From(scene.LevelProcesser), out string? error, routeChecks: false) == null
             ? "--edit: " + error
             : null;
@@ -60,6 +59,12 @@ public sealed class EditorHost : IHostHook
     }
 
     public bool HoldClose() => _mode?.HoldClose() ?? false;
+
+    /// <summary>The run is being stopped by a signal: unsaved edits are kept (see <see cref="EditorMode.KeepUnsavedEdits"/>), said in one line.</summary>
+    public void KeepUnsavedEdits(Log log)
+    {
+        if (_mode?.KeepUnsavedEdits() is string line) log.Warning(line);
+    }
 
     private EditorMode Editor() => _mode ??= EditorMode.For(_scene, line =>
     {

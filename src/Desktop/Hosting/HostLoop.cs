@@ -143,17 +143,29 @@ public sealed class HostLoop
 
     private string? NextKeyScreenshot()
     {
-        if (_context.DataDirectory != null) return KeyScreenshots.NextPath(_context.DataDirectory, _time.GetUtcNow());
-        _context.Log.Warning("F12: this run keeps no data folder, so there is nowhere to put a screenshot");
-        return null;
+        if (_context.DataDirectory == null)
+        {
+            _context.Log.Warning("F12: this run keeps no data folder, so there is nowhere to put a screenshot");
+            return null;
+        }
+        try
+        {
+            // The game's own folder in the data folder, never a link planted there: nothing lands outside.
+            DataFiles.CreateOwnFolder(KeyScreenshots.Folder(_context.DataDirectory));
+            return KeyScreenshots.NextPath(_context.DataDirectory, _time.GetUtcNow());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _context.Log.Warning($"F12: no screenshot: {e.Message}");
+            return null;
+        }
     }
 
     private bool CopyShot(string from, string to)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(from, to, overwrite: false);
+            DataFiles.CopyNew(from, to, KeyScreenshots.MaxFileBytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -40,6 +40,12 @@ public static class HostProgram
             error.WriteLine($"{HostCommandLine.ProgramName}: the data folder {Printable.Escape(dataDir)} is in use by another running copy of the game; close that one or give this one another --data-dir");
             return Failure;
         }
+        if (lockProblem != null)
+        {
+            // Without the lock a second copy could run on the folder and wipe this one's progress.
+            error.WriteLine($"{HostCommandLine.ProgramName}: the data folder {Printable.Escape(dataDir)} cannot be locked against a second copy of the game ({Printable.Escape(lockProblem)}); remove it or give this one another --data-dir");
+            return Failure;
+        }
 
         // Without a window, frames run as fast as they can; real time moves with them, 1/60 s a frame,
         // so waits in real time keep their place in the game and a seeded run repeats under any load.
@@ -56,8 +62,6 @@ public static class HostProgram
         }
         using (context)
         {
-            if (lockProblem != null)
-                context.Log.Warning($"the data folder cannot be locked against a second copy of the game ({lockProblem}); playing on without the lock");
             return Play(context, options, frameTime, output, error);
         }
     }
@@ -163,6 +167,7 @@ public static class HostProgram
         {
             var loop = new HostLoop(context, surface, game.Bot, TimeProvider.System, stop, output, editor);
             loop.Run(options.Frames, options.ScreenshotPath, stats);
+            if (stop.IsRequested) editor?.KeepUnsavedEdits(context.Log);
             var (gen0, gen1, gen2) = loop.CollectionsDuringPlay;
             context.Log.Info($"run: {loop.FramesRun} frames; garbage collections after frame {FrameStats.WarmupFrames}: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
 
@@ -217,8 +222,8 @@ public static class HostProgram
         {
             string json = game.CaptureLevel();
             string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(path, json);
+            if (!string.IsNullOrEmpty(dir)) DataFiles.CreateFolder(dir);
+            DataFiles.ReplaceText(path, json); // a fresh file renamed over the old: a failure leaves the old level whole
             log.Info($"level arrangement captured to {path}");
             return true;
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Snapfruit.Engine;
 
 namespace Snapfruit.Desktop.Hosting;
 
@@ -10,6 +11,9 @@ public static class KeyScreenshots
 {
     public const string FolderName = "screenshots";
 
+    /// <summary>The most bytes a screenshot may have when it is copied (a PNG of an 8K screen is well under it).</summary>
+    public const int MaxFileBytes = 256 << 20;
+
     public static string Folder(string dataDirectory) => Path.Combine(dataDirectory, FolderName);
 
     public static string NextPath(string dataDirectory, DateTimeOffset now)
@@ -17,7 +21,7 @@ public static class KeyScreenshots
         string stem = "snapfruit-" + now.UtcDateTime.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         string folder = Folder(dataDirectory);
         string path = Path.Combine(folder, stem + ".png");
-        for (int n = 2; File.Exists(path); n++)
+        for (int n = 2; DataFiles.KindOf(path) != EntryKind.Missing; n++)
             path = Path.Combine(folder, $"{stem}-{n}.png");
         return path;
     }

@@ -130,7 +130,7 @@ public sealed class DebugOverlayRenderer : IDisposable
         _ownsFont = false;
         _font = Raylib.GetFontDefault();
         // Every size drawn, loaded at exactly that size: crisp without filtering.
-        Font f = Raylib.LoadFontEx(_fontPath, FontSize * scale, null, 0);
+        Font f = FontFiles.Load(_fontPath, FontSize * scale, null);
         if (!Raylib.IsFontValid(f)) return;
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear); // the smaller guide labels
         _font = f;

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Raylib_cs;
+using Snapfruit.Engine;
 
 namespace Snapfruit.Desktop.Rendering;
 
@@ -12,6 +14,20 @@ internal static class FontFiles
         "/usr/share/fonts/dejavu",
     ];
 
+    /// <summary>The most bytes a font file may have; the fonts the game looks for have well under 1 MiB.</summary>
+    public const int MaxFileBytes = 32 << 20;
+
+    /// <summary>
+    /// Loads a TrueType font at <paramref name="size"/> pixels from its bytes, read through the storage
+    /// layer (a regular file within <see cref="MaxFileBytes"/>); an invalid font when it cannot be used.
+    /// </summary>
+    public static Font Load(string path, int size, int[]? codepoints)
+    {
+        FileRead read = DataFiles.Read(path, MaxFileBytes);
+        if (read.Status != FileReadStatus.Read) return default;
+        return Raylib.LoadFontFromMemory(".ttf", read.Bytes!, size, codepoints!, codepoints?.Length ?? 0);
+    }
+
     /// <summary>The first of <paramref name="fileNames"/> in a known font folder, else fontconfig's match for <paramref name="pattern"/>; null if none.</summary>
     public static string? Find(string[] fileNames, string pattern)
     {
@@ -19,7 +35,7 @@ internal static class FontFiles
             foreach (string name in fileNames)
             {
                 string path = Path.Combine(folder, name);
-                if (File.Exists(path)) return path;
+                if (DataFiles.IsFileOrLinkToFile(path)) return path;
             }
         try
         {
@@ -33,7 +49,7 @@ internal static class FontFiles
             if (p == null) return null;
             string file = p.StandardOutput.ReadToEnd().Trim();
             p.WaitForExit(2000);
-            return file.Length > 0 && File.Exists(file) && file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? file : null;
+            return file.Length > 0 && DataFiles.IsFileOrLinkToFile(file) && file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? file : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {

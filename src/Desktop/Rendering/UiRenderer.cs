@@ -51,7 +51,7 @@ public sealed class UiRenderer : IDisposable
         if (path != null)
         {
             int[] codepoints = FontCodepoints();
-            Font f = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            Font f = FontFiles.Load(path, FontBaseSize, codepoints);
             if (Raylib.IsFontValid(f))
             {
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);

@@ -194,22 +194,38 @@ public sealed class RaylibWindow : IFrameSurface
     /// </summary>
     private static bool WriteScreenshot(string path, Log log)
     {
+        Rlgl.DrawRenderBatchActive();
+        Image shot = Raylib.LoadImageFromScreen();
+        byte[]? png = Png(shot);
+        Raylib.UnloadImage(shot);
+        if (png == null)
+        {
+            log.Error($"screenshot {path} could not be written (the frame could not be made into a PNG)");
+            return false;
+        }
         try
         {
             string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir)) DataFiles.CreateFolder(dir);
+            DataFiles.Replace(path, png);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"screenshot {path}: {e.Message}");
             return false;
         }
-        Rlgl.DrawRenderBatchActive();
-        Image shot = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(shot, path);
-        Raylib.UnloadImage(shot);
-        if (!ok) log.Error($"screenshot {path} could not be written");
-        return ok;
+    }
+
+    /// <summary>The image as PNG bytes, made by the native library in memory (its own file writer follows links).</summary>
+    private static unsafe byte[]? Png(Image image)
+    {
+        int size = 0;
+        byte* ext = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
+        byte* data = Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
+        if (data == null) return null;
+        try { return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null; }
+        finally { Raylib.MemFree(data); }
     }
 
     public void Dispose()

@@ -62,7 +62,7 @@ public sealed class EngineContext : IDisposable
         DataDirectory = options.InMemory ? null : Path.GetFullPath(options.DataDirectory ?? DataFolder.Resolve());
         if (DataDirectory != null)
         {
-            Directory.CreateDirectory(DataDirectory);
+            DataFiles.CreateFolder(DataDirectory);
             Log.OpenFile(Path.Combine(DataDirectory, "log.txt"));
             Prefs = new PreferencesStore(Path.Combine(DataDirectory, PreferencesStore.FileName), Log);
         }

@@ -21,7 +21,7 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 public sealed class Log : IDisposable
 {
     private readonly object _gate = new();
-    private FileStream? _file;
+    private Stream? _file;
     private string? _filePath;
     private bool _consoleFailed;
     private List<LogLine>? _captured;
@@ -58,7 +58,7 @@ public sealed class Log : IDisposable
             _file?.Dispose();
             _file = null;
             string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir)) DataFiles.CreateFolder(dir);
             _file = DataFiles.OpenAppend(path, out problem);
             _filePath = path;
         }

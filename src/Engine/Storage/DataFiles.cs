@@ -14,22 +14,31 @@ public enum FileReadStatus
 }
 
 /// <summary>The outcome of <see cref="DataFiles.Read"/>.</summary>
-public readonly record struct FileRead(FileReadStatus Status, byte[]? Bytes, string? Problem)
+/// <param name="Unreadable">
+/// Refused only because this process may not open or read it (permissions, an I/O error): the file
+/// itself may be fine, so it must be left where it is, never taken for a broken one.
+/// </param>
+public readonly record struct FileRead(FileReadStatus Status, byte[]? Bytes, string? Problem, bool Unreadable = false)
 {
     /// <summary>The bytes without a UTF-8 byte order mark (an editor may put one in front).</summary>
     public ReadOnlyMemory<byte> Utf8 => Bytes is { } b && b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF
         ? b.AsMemory(3) : Bytes.AsMemory();
 }
 
+/// <summary>What a path names, asked without following a link in its last part.</summary>
+public enum EntryKind { Missing, File, Folder, Link, Other }
+
 /// <summary>
-/// How the game touches the files of its data folder and its level files, whatever a user's machine
-/// put there. Reads take regular files only (a FIFO, a device, a folder or a dangling link is refused
-/// at once, never waited on or read without end) and never more than the limit of the kind. Files
-/// that are replaced are written fresh to a temporary file that no link can redirect, then renamed;
-/// appended files are opened without following links. Nothing here throws for what it finds on disk
-/// when reading; writers throw <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+/// The one way the game touches files: its data folder, level files, captures, screenshots, sound
+/// files, whatever a user's machine put there. Reads take regular files only (a FIFO, a device, a
+/// folder or a dangling link is refused at once, never waited on or read without end) and never more
+/// than the limit of the kind. Files that are replaced are written to a fresh temporary file that no
+/// link can redirect, synced, then renamed over the old one; files that are created never replace
+/// anything; appended files are opened without following links. Nothing here throws for what it
+/// finds on disk when reading; writers throw <see cref="IOException"/> or
+/// <see cref="UnauthorizedAccessException"/> with a message that says what is wrong in plain words.
 /// </summary>
-public static class DataFiles
+public static partial class DataFiles
 {
     /// <summary>Reads a regular file of at most <paramref name="limit"/> bytes.</summary>
     public static FileRead Read(string path, int limit)
@@ -37,30 +46,46 @@ public static class DataFiles
         try { return UnixFiles.Available ? ReadUnix(path, limit) : ReadPortable(path, limit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new FileRead(FileReadStatus.Refused, null, $"it cannot be read ({e.Message})");
+            return new FileRead(FileReadStatus.Refused, null, $"it cannot be read ({e.Message})", Unreadable: true);
         }
     }
 
+    /// <summary>A test's stand-in for the system's answer to opening a file for reading: an error number, or 0 to open it.</summary>
+    internal static Func<string, int>? OpenFaultForTests;
+
     private static FileRead ReadUnix(string path, int limit)
     {
-        using SafeFileHandle? handle = UnixFiles.Open(path, UnixFiles.ReadOnly | UnixFiles.NonBlocking, out int errno);
+        int injected = OpenFaultForTests?.Invoke(path) ?? 0;
+        using SafeFileHandle? handle = injected != 0 ? null : UnixFiles.Open(path, UnixFiles.ReadOnly | UnixFiles.NonBlocking, out injected);
+        int errno = injected;
         if (handle == null)
         {
             if (errno == UnixFiles.ENOENT)
             {
                 string? target = LinkTarget(path);
-                return target == null
-                    ? new FileRead(FileReadStatus.Missing, null, null)
-                    : new FileRead(FileReadStatus.Refused, null, $"it is a link to '{Printable.Escape(target)}', which does not exist");
+                if (target != null) return new FileRead(FileReadStatus.Refused, null, $"it is a link to '{Printable.Escape(target)}', which does not exist");
+                if (NotUtf8(path))
+                    return new FileRead(FileReadStatus.Refused, null, "its name is not UTF-8 text, so the game cannot open it (rename it)");
+                return new FileRead(FileReadStatus.Missing, null, null);
             }
             if (errno == UnixFiles.ELOOP) return new FileRead(FileReadStatus.Refused, null, "it is a link that leads round in a loop");
-            return new FileRead(FileReadStatus.Refused, null, $"it cannot be read ({UnixFiles.Message(errno)})");
+            return new FileRead(FileReadStatus.Refused, null, $"it cannot be read ({UnixFiles.Message(errno)})", Unreadable: true);
         }
         UnixFiles.Kind kind = UnixFiles.KindOf(handle, out long size);
         if (kind != UnixFiles.Kind.Regular)
             return new FileRead(FileReadStatus.Refused, null, $"it is {UnixFiles.Describe(kind)}, not a regular file");
-        return ReadBounded(handle, size, limit);
+        try { return ReadBounded(handle, size, limit); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new FileRead(FileReadStatus.Refused, null, $"it cannot be read ({e.Message})", Unreadable: true);
+        }
     }
+
+    /// <summary>
+    /// A name listed by the system whose bytes are not UTF-8 comes back with U+FFFD in their place, and
+    /// that name then opens nothing.
+    /// </summary>
+    private static bool NotUtf8(string path) => Path.GetFileName(path).Contains('\uFFFD', StringComparison.Ordinal);
 
     private static FileRead ReadPortable(string path, int limit)
     {
@@ -108,83 +133,41 @@ public static class DataFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    /// <summary>
-    /// Replaces <paramref name="path"/> with what <paramref name="write"/> writes: into <c>path.tmp</c>,
-    /// created fresh (whatever stood there is removed first, a folder is an error; a link planted in
-    /// the moment between is refused, never followed), synced to disk, then renamed over the file. On
-    /// failure the temporary file is removed and the old file stays as it was.
-    /// </summary>
-    public static void Replace(string path, Action<Stream> write)
+    /// <summary>What <paramref name="path"/> names, without following a link in its last part.</summary>
+    public static EntryKind KindOf(string path)
     {
-        string temp = path + ".tmp";
-        if (Directory.Exists(temp) && LinkTarget(temp) == null)
-            throw new IOException($"'{Printable.Escape(Path.GetFileName(temp))}' is a folder, so nothing can be written through it");
-        File.Delete(temp); // a file or a link: the link itself goes, not what it points at
-        bool created = false;
-        try
+        if (UnixFiles.Available)
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            return UnixFiles.KindAt(path, out _) switch
             {
-                created = true;
-                write(stream);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            created = false;
+                null => EntryKind.Missing,
+                UnixFiles.Kind.Regular => EntryKind.File,
+                UnixFiles.Kind.Directory => EntryKind.Folder,
+                UnixFiles.Kind.Link => EntryKind.Link,
+                _ => EntryKind.Other,
+            };
         }
-        finally
-        {
-            if (created) TryDelete(temp);
-        }
+        if (LinkTarget(path) != null) return EntryKind.Link;
+        if (Directory.Exists(path)) return EntryKind.Folder;
+        return File.Exists(path) ? EntryKind.File : EntryKind.Missing;
     }
 
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
+    /// <summary>Whether <paramref name="path"/> is a regular file, or a link that ends at one (a font the system names, say).</summary>
+    public static bool IsFileOrLinkToFile(string path) => File.Exists(path);
+
+    /// <summary>Whether <paramref name="path"/> is a folder, or a link that ends at one (a folder the player names).</summary>
+    public static bool IsFolderOrLinkToFolder(string path) => Directory.Exists(path);
 
     /// <summary>
-    /// Opens a file to append to, creating it when missing: never through a link, never a FIFO or
-    /// device. Null with <paramref name="problem"/> set when it cannot be used.
+    /// Whether an existing file may not be written: the system says so, or (as root, whom the system
+    /// lets write anything) nobody has a write permission bit on it. False when it does not exist.
     /// </summary>
-    public static FileStream? OpenAppend(string path, out string? problem)
+    public static bool IsReadOnly(string path)
     {
-        problem = null;
-        try
-        {
-            if (!UnixFiles.Available)
-            {
-                if (new FileInfo(path).LinkTarget != null) { problem = "it is a link; the game does not write through links"; return null; }
-                return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 0);
-            }
-            SafeFileHandle? handle = UnixFiles.Open(path,
-                UnixFiles.WriteOnly | UnixFiles.Append | UnixFiles.Create | UnixFiles.NoFollow | UnixFiles.NonBlocking, out int errno);
-            if (handle == null)
-            {
-                problem = errno switch
-                {
-                    UnixFiles.ELOOP => "it is a link; the game does not write through links",
-                    UnixFiles.ENXIO => "it is a FIFO (named pipe), not a regular file",
-                    UnixFiles.EISDIR => "it is a folder, not a regular file",
-                    _ => $"it cannot be opened ({UnixFiles.Message(errno)})",
-                };
-                return null;
-            }
-            UnixFiles.Kind kind = UnixFiles.KindOf(handle, out _);
-            if (kind != UnixFiles.Kind.Regular)
-            {
-                handle.Dispose();
-                problem = $"it is {UnixFiles.Describe(kind)}, not a regular file";
-                return null;
-            }
-            return new FileStream(handle, FileAccess.Write, 0);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"it cannot be opened ({e.Message})";
-            return null;
-        }
+        if (!UnixFiles.Available)
+            return File.Exists(path) && new FileInfo(path).IsReadOnly;
+        if (UnixFiles.KindAt(path, out int permissions) is not UnixFiles.Kind.Regular) return false;
+        return (permissions & 0b010_010_010) == 0 || !UnixFiles.MayWrite(path);
     }
 
     /// <summary>
@@ -205,5 +188,17 @@ public static class DataFiles
             problem = e.Message;
             return false;
         }
+    }
+
+    /// <summary>Removes a file (a link itself, never what it points at); false when there was none or it could not be removed.</summary>
+    public static bool TryDelete(string path)
+    {
+        try
+        {
+            if (KindOf(path) is EntryKind.Missing or EntryKind.Folder) return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }

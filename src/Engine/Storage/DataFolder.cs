@@ -7,7 +7,8 @@ public static class DataFolder
 
     /// <summary>
     /// <c>$SNAPFRUIT_DATA_DIR</c> when set, else <c>$XDG_DATA_HOME/snapfruit</c>, else
-    /// <c>~/.local/share/snapfruit</c>. The folder is not created here.
+    /// <c>~/.local/share/snapfruit</c> (a relative <c>XDG_DATA_HOME</c> is ignored, as the XDG rules
+    /// say). The folder is not created here.
     /// </summary>
     public static string Resolve(Func<string, string?>? environment = null)
     {
@@ -15,7 +16,8 @@ public static class DataFolder
         string? own = environment(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(own)) return Path.GetFullPath(own);
         string? xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg)) return Path.GetFullPath(Path.Combine(xdg, "snapfruit"));
+        // The XDG rules: a relative path in the variable is invalid and is ignored.
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathFullyQualified(xdg)) return Path.GetFullPath(Path.Combine(xdg, "snapfruit"));
         string home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.GetFullPath(Path.Combine(home, ".local", "share", "snapfruit"));
     }

@@ -20,7 +20,8 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>
     /// Locks the folder (created when missing). Null when another copy holds it (<paramref name="inUse"/>
-    /// true) or the lock file cannot be used (<paramref name="problem"/> says why).
+    /// true) or the lock file cannot be used (<paramref name="problem"/> says why: a link, a folder or a
+    /// FIFO in its place, no permission); either way the game must not run on the folder.
     /// </summary>
     public static DataFolderLock? TryAcquire(string dataDirectory, out bool inUse, out string? problem)
     {
@@ -29,7 +30,7 @@ public sealed class DataFolderLock : IDisposable
         string path = Path.Combine(dataDirectory, FileName);
         try
         {
-            Directory.CreateDirectory(dataDirectory);
+            DataFiles.CreateFolder(dataDirectory);
             if (!UnixFiles.Available)
             {
                 try { return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)); }
@@ -38,7 +39,13 @@ public sealed class DataFolderLock : IDisposable
             SafeFileHandle? handle = UnixFiles.Open(path, UnixFiles.ReadWrite | UnixFiles.Create | UnixFiles.NoFollow | UnixFiles.NonBlocking, out int errno);
             if (handle == null)
             {
-                problem = errno == UnixFiles.ELOOP ? $"{FileName} is a link" : $"{FileName} cannot be opened ({UnixFiles.Message(errno)})";
+                problem = errno switch
+                {
+                    UnixFiles.ELOOP => $"{FileName} is a link",
+                    UnixFiles.EISDIR => $"{FileName} is a folder, not a regular file",
+                    UnixFiles.ENXIO => $"{FileName} is a FIFO (named pipe), not a regular file",
+                    _ => $"{FileName} cannot be opened ({UnixFiles.Message(errno)})",
+                };
                 return null;
             }
             UnixFiles.Kind kind = UnixFiles.KindOf(handle, out _);

@@ -17,7 +17,12 @@ namespace Snapfruit.Engine;
 /// rest are kept; the whole file is first copied to <c>prefs.json.corrupt-&lt;UTC time&gt;</c>, with one
 /// log line. A file that is not a regular file, is larger than <see cref="MaxFileBytes"/> or holds no
 /// readable entry at all is moved aside under that name, and the store starts empty. A UTF-8 byte
-/// order mark is skipped.
+/// order mark is skipped. An entry nested deeper than <see cref="MaxEntryDepth"/> is dropped alone.
+///
+/// A file that is there but cannot be opened or read (owned by another user after a run with sudo,
+/// an I/O error) is not a broken one: it is left exactly where and as it is, the run says so in one
+/// line and plays from defaults without saving (<see cref="Unreadable"/>), so the progress in it is
+/// never overwritten.
 /// </summary>
 public sealed class PreferencesStore
 {
@@ -101,9 +106,14 @@ public sealed class PreferencesStore
     public bool Flush()
     {
         if (FilePath == null || !_dirty) return true;
+        if (Unreadable != null)
+        {
+            LastFlushError = $"this run does not write over {FileName}, which was there but {Unreadable.Replace("it cannot", "could not", StringComparison.Ordinal)}";
+            return false;
+        }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            DataFiles.CreateFolder(Path.GetDirectoryName(FilePath)!);
             DataFiles.Replace(FilePath, stream =>
             {
                 using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
@@ -124,6 +134,12 @@ public sealed class PreferencesStore
         FlushCount++;
         return true;
     }
+
+    /// <summary>
+    /// Why the backing file, which is there, could not be read at the start; null when it could (or
+    /// was missing). While set, the store never writes the file.
+    /// </summary>
+    public string? Unreadable { get; private set; }
 
     /// <summary>Why the last flush failed; null when it did not.</summary>
     public string? LastFlushError { get; private set; }
@@ -156,6 +172,12 @@ public sealed class PreferencesStore
         string path = FilePath!;
         FileRead read = DataFiles.Read(path, MaxFileBytes);
         if (read.Status == FileReadStatus.Missing) return;
+        if (read.Unreadable)
+        {
+            Unreadable = read.Problem!;
+            _log?.Warning($"preferences file {path}: {read.Problem}; it is left as it is, and this run plays from defaults and saves no progress (give the file back to this user to keep playing from it)");
+            return;
+        }
         if (read.Status == FileReadStatus.Refused)
         {
             SetAside(path, read.Problem!);
@@ -182,7 +204,7 @@ public sealed class PreferencesStore
         string copied;
         try
         {
-            File.Copy(path, aside);
+            DataFiles.CreateNew(aside, read.Bytes!);
             copied = $"the whole file was copied to {aside}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { copied = $"the file could not be copied aside ({e.Message})"; }
@@ -190,6 +212,9 @@ public sealed class PreferencesStore
         _dirty = true;
         Flush();
     }
+
+    /// <summary>How many objects and lists may nest in the file, the file's own object counting as the first: an entry that nests deeper is dropped alone.</summary>
+    public const int MaxEntryDepth = 8;
 
     /// <summary>The most bytes a preferences file may have: the game's own entries take a few kilobytes.</summary>
     public const int MaxFileBytes = 1 << 20;
@@ -212,7 +237,9 @@ public sealed class PreferencesStore
     {
         var dropped = new List<string>();
         broken = null;
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 8 });
+        // The reader itself may go as deep as the file does (it keeps one bit a level, no recursion), so
+        // one over-deep entry is found and skipped alone rather than ending the read of the file.
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxFileBytes });
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
@@ -224,6 +251,12 @@ public sealed class PreferencesStore
             {
                 string? key = TryGetString(ref reader);
                 reader.Read();
+                if (DeeperThan(reader, MaxEntryDepth))
+                {
+                    reader.Skip();
+                    dropped.Add(key == null ? "(a name that is not UTF-8 text)" : $"'{Shorten(key)}' nests deeper than {MaxEntryDepth} levels");
+                    continue;
+                }
                 using JsonDocument value = JsonDocument.ParseValue(ref reader);
                 string? problem;
                 Entry e = default;
@@ -247,6 +280,17 @@ public sealed class PreferencesStore
             broken = $"the text stops being JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}";
         }
         return dropped;
+    }
+
+    /// <summary>Whether the value the reader stands on nests past <paramref name="depth"/> (looked at on a copy of the reader).</summary>
+    private static bool DeeperThan(Utf8JsonReader probe, int depth)
+    {
+        if (probe.TokenType is not (JsonTokenType.StartObject or JsonTokenType.StartArray)) return false;
+        int start = probe.CurrentDepth;
+        // A list or object opened at reader depth d is the file's (d+1)-th level of nesting.
+        while (probe.Read() && probe.CurrentDepth > start)
+            if (probe.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray && probe.CurrentDepth + 1 > depth) return true;
+        return false;
     }
 
     private static string? TryGetString(ref Utf8JsonReader reader)

@@ -60,7 +60,7 @@ public static class HostProcess
         return Process.Start(start) ?? throw new InvalidOperationException("the host did not start");
     }
 
-    private static string DotnetExecutable()
+    internal static string DotnetExecutable()
     {
         string? fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;

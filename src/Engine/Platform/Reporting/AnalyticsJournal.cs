@@ -59,7 +59,7 @@ public sealed class AnalyticsJournal
         try
         {
             // Opened without following a link and without waiting on a FIFO planted under the name.
-            using FileStream? f = DataFiles.OpenAppend(FilePath, out problem);
+            using Stream? f = DataFiles.OpenAppend(FilePath, out problem);
             if (f != null)
             {
                 f.Write(_buffer.WrittenSpan);
