@@ -69,7 +69,7 @@ public class CommandLineTests
     private static readonly string[] Options =
     [
         "--size", "--fullscreen", "--data-dir", "--frames", "--screenshot", "--headless", "--autoplay", "--levels",
-        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--showroom", "--audio-out", "--edit", "--help", "--version",
+        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--showroom", "--audio-out", "--edit", "--check", "--help", "--version",
     ];
 
     public static TheoryData<string> OptionNames => new(Options);

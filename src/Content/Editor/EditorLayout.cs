@@ -28,7 +28,7 @@ public sealed class EditorLayout
     public const float Margin = 4, Gap = 6;
     public const float TopBarHeight = 100, ToolButtonWidth = 120, ToolButtonHeight = 44;
     public const float StatusHeight = 24;
-    public static readonly string[] ToolButtons = { "PLAY F5", "SAVE", "UNDO", "REDO", "TOP T", "BOT B", "FRAME F" };
+    public static readonly IReadOnlyList<string> ToolButtons = Array.AsReadOnly(new[] { "PLAY F5", "SAVE", "UNDO", "REDO", "TOP T", "BOT B", "FRAME F" });
     public const int Play = 0, Save = 1, UndoButton = 2, RedoButton = 3, TopView = 4, Bot = 5, Frame = 6;
 
     public const float PaletteWidth = 236, PaletteRowHeight = 30, PaletteButtonHeight = 27;

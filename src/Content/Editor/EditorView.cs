@@ -82,7 +82,7 @@ public sealed class EditorView
         bandObject.SetActive(false);
 
         UIPanel topBar = Panel(scene, root, "Tool bar");
-        var tools = new Button[ToolButtons.Length];
+        var tools = new Button[ToolButtons.Count];
         for (int i = 0; i < tools.Length; i++) { int n = i; tools[i] = MakeButton(scene, root, ToolButtons[i], ButtonFont, () => mode.ToolButton(n)); }
         UIText status = Text(scene, root, "Status", ButtonFont);
         UIText detail = Text(scene, root, "Detail", SmallFont + 1);

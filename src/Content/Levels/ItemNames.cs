@@ -11,7 +11,7 @@ namespace Snapfruit.Content;
 public static class ItemNames
 {
     /// <summary>The heads of the enemy slots, in turn.</summary>
-    public static readonly string[] Heads = { "pumpkin", "melon", "tomato" };
+    public static readonly IReadOnlyList<string> Heads = Array.AsReadOnly(new[] { "pumpkin", "melon", "tomato" });
 
     /// <summary>The kind alone, as "added a ..." says it: "floor", "melon enemy", "stage", "lava".</summary>
     public static string Kind(ContainerType type, int child) => type switch

@@ -23,7 +23,7 @@ public static partial class LevelChecks
     /// <summary>A foot this far (metres) over the top of what is under it hangs in the air.</summary>
     public const float HangHeight = 1f;
     /// <summary>Where on an enemy (metres over its feet) the player aims: the body, then the head.</summary>
-    public static readonly float[] AimHeights = { 1.1f, 1.8f };
+    public static readonly IReadOnlyList<float> AimHeights = Array.AsReadOnly(new[] { 1.1f, 1.8f });
     /// <summary>An engaged enemy walks straight at the player; it is looked for along its walk every this many metres, until it is <see cref="CloseWalk"/> from the player.</summary>
     public const float WalkStep = 0.5f, CloseWalk = 4f;
     /// <summary>The space an enemy and the player take, a box over the feet.</summary>

@@ -29,7 +29,7 @@ public sealed class EditorLayoutTests
             foreach (var (other, o) in panels)
                 if (other != name) Assert.False(rect.Overlaps(o), $"{name} {rect} covers {other} {o}");
         }
-        for (int i = 0; i < EditorLayout.ToolButtons.Length; i++) Assert.True(l.ToolButton(i).Inside(l.TopBar), $"tool {i}");
+        for (int i = 0; i < EditorLayout.ToolButtons.Count; i++) Assert.True(l.ToolButton(i).Inside(l.TopBar), $"tool {i}");
         for (int row = 0; row < EditorLayout.InspectorRows; row++) Assert.True(l.InspectorRow(row).Inside(l.Inspector), $"inspector row {row}");
         for (int line = 0; line < EditorLayout.CheckLines; line++) Assert.True(l.CheckLine(line).Inside(l.Checks), $"check line {line}");
         // A palette longer than its column shows what fits and scrolls to the rest.
