@@ -2,7 +2,9 @@
 # Builds the players' packages into dist/: one self-contained package per platform, named
 # snapfruit-<version>-<rid> (.tar.gz for Linux and macOS, .zip for Windows). Each holds the game as one
 # executable with the .NET runtime inside, the native raylib library beside it, the level files, the
-# icon, a short README.txt and LICENSES/. macOS gets a Snapfruit.app bundle, Linux a .desktop file.
+# icon, a short README.txt (its controls made from the README's table), the game's LICENSE.txt and
+# LICENSES/. macOS gets a Snapfruit.app bundle, Linux a .desktop file and install.sh that puts it in
+# the menu. Files are 0644, the executables 0755.
 #
 #   eng/package.sh                 all four: linux-x64 win-x64 osx-x64 osx-arm64
 #   eng/package.sh linux-x64 ...   only these
@@ -32,13 +34,21 @@ mkdir -p "$work"
 dotnet run --project eng/IconTool -c Release -- "$work/icon" >/dev/null
 
 packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: *//')
+# Package versions as the build uses them (central package management).
+package_version() {
+  local v
+  v=$(sed -n "s:.*<PackageVersion Include=\"$1\" Version=\"\([^\"]*\)\".*:\1:p" Directory.Packages.props | head -1)
+  [ -n "$v" ] || { echo "package: no version of $1 in Directory.Packages.props" >&2; exit 1; }
+  echo "$v"
+}
+jitter=$packages/jitter2/$(package_version Jitter2)
 # Licence files from the packages themselves, where they ship one.
 licences() {
   local rid=$1 into=$2 runtime
   mkdir -p "$into"
   cp eng/package/LICENSE-raylib.txt eng/package/LICENSE-System.CommandLine.txt "$into/"
-  cp "$packages/jitter2/2.13.0/LICENSE" "$into/LICENSE-Jitter2.txt"
-  cp "$packages/jitter2/2.13.0/THIRD-PARTY-NOTICES.txt" "$into/THIRD-PARTY-NOTICES-Jitter2.txt"
+  cp "$jitter/LICENSE" "$into/LICENSE-Jitter2.txt"
+  cp "$jitter/THIRD-PARTY-NOTICES.txt" "$into/THIRD-PARTY-NOTICES-Jitter2.txt"
   runtime=$(ls -d "$packages/microsoft.netcore.app.runtime.$rid"/*/ | sort -V | tail -1)
   cp "$runtime/LICENSE.TXT" "$into/LICENSE-dotnet.txt"
   cp "$runtime/THIRD-PARTY-NOTICES.TXT" "$into/THIRD-PARTY-NOTICES-dotnet.txt"
@@ -72,23 +82,29 @@ for rid in "${rids[@]}"; do
       cp -R "$out"/. "$app/MacOS/"
       sed "s/@VERSION@/$version/g" eng/package/Info.plist > "$app/Info.plist"
       cp "$work/icon/snapfruit.icns" "$app/Resources/"
-      chmod +x "$app/MacOS/Snapfruit"
       ;;
     linux-*)
       cp -R "$out"/. "$stage/"
-      cp eng/package/snapfruit.desktop "$work/icon/snapfruit.png" "$stage/"
-      chmod +x "$stage/Snapfruit"
+      cp eng/package/snapfruit.desktop eng/package/install.sh "$work/icon/snapfruit.png" "$stage/"
       ;;
     win-*)
       cp -R "$out"/. "$stage/"
       ;;
   esac
-  sed "s/@VERSION@/$version/g" eng/package/README.txt > "$stage/README.txt"
+  eng/player-readme.sh "$version" > "$stage/README.txt"
+  cp LICENSE "$stage/LICENSE.txt"
   licences "$rid" "$stage/LICENSES"
+  # Files as a player's own would be (the package cache's copies are 0744): readable by all, written by
+  # the owner, and executable only where something is started.
+  find "$stage" -type d -exec chmod 0755 {} +
+  find "$stage" -type f -exec chmod 0644 {} +
+  for exe in Snapfruit Snapfruit.exe install.sh Snapfruit.app/Contents/MacOS/Snapfruit; do
+    if [ -f "$stage/$exe" ]; then chmod 0755 "$stage/$exe"; fi
+  done
 
   case "$rid" in
     win-*) rm -f "$dist/$name.zip"; (cd "$work" && zip -qr -X "$dist/$name.zip" "$name") ;;
-    *) tar -czf "$dist/$name.tar.gz" -C "$work" "$name" ;;
+    *) tar -czf "$dist/$name.tar.gz" --owner=0 --group=0 --numeric-owner -C "$work" "$name" ;;
   esac
 done
 rm -rf "$work"

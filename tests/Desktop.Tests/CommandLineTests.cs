@@ -39,6 +39,18 @@ public class CommandLineTests
     [InlineData("--headless --edit level.json", "--edit")]
     [InlineData("--autoplay --edit level.json", "--edit")]
     [InlineData("--edit", "--edit")]
+    [InlineData("--headless --verify", "--verify")]
+    [InlineData("--replay-speed 2", "--replay-speed")]
+    [InlineData("--replay run.replay --replay-speed 0", "--replay-speed")]
+    [InlineData("--replay run.replay --replay-speed fast", "--replay-speed")]
+    [InlineData("--record a.replay --no-record", "--record")]
+    [InlineData("--replay run.replay --record b.replay", "--record")]
+    [InlineData("--replay run.replay --seed 4", "--seed")]
+    [InlineData("--replay run.replay --autoplay", "--autoplay")]
+    [InlineData("--replay run.replay --size 540x960", "--size")]
+    [InlineData("--replay run.replay --reset-progress", "--reset-progress")]
+    [InlineData("--record a.replay --edit level.json", "--edit")]
+    [InlineData("--record a.replay --showroom", "--showroom")]
     public void Mistake_ExitsWithCode2_AndOneLineNamingIt(string commandLine, string named)
     {
         (int code, string output, string[] errLines) = Run(commandLine);
@@ -46,6 +58,24 @@ public class CommandLineTests
         Assert.Equal(HostCommandLine.UsageError, code);
         string line = Assert.Single(errLines);
         Assert.Contains(named, line);
+        Assert.Equal("", output);
+    }
+
+    [Theory]
+    [InlineData("--headless --frames 1 --audio-out .", "--audio-out", "a folder")]
+    [InlineData("--headless --frames 1 --capture .", "--capture", "a folder")]
+    [InlineData("--headless --frames 1 --capture captures/", "--capture", "a folder")]
+    [InlineData("--frames 1 --screenshot .", "--screenshot", "a folder")]
+    [InlineData("--frames 1 --screenshot last", "--screenshot", "needs a .png name")]
+    [InlineData("--frames 1 --screenshot last.jpg", "--screenshot", "needs a .png name")]
+    public void A_file_to_write_named_as_a_folder_or_without_its_kind_is_a_mistake_that_says_what_is_wrong(string commandLine, string named, string said)
+    {
+        (int code, string output, string[] errLines) = Run(commandLine);
+
+        Assert.Equal(HostCommandLine.UsageError, code);
+        string line = Assert.Single(errLines);
+        Assert.StartsWith($"snapfruit: {named}: ", line);
+        Assert.Contains(said, line);
         Assert.Equal("", output);
     }
 
@@ -69,7 +99,8 @@ public class CommandLineTests
     private static readonly string[] Options =
     [
         "--size", "--fullscreen", "--data-dir", "--frames", "--screenshot", "--headless", "--autoplay", "--levels",
-        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--showroom", "--audio-out", "--edit", "--check", "--help", "--version",
+        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--showroom", "--audio-out", "--edit", "--check",
+        "--record", "--no-record", "--replay", "--replay-speed", "--verify", "--help", "--version",
     ];
 
     public static TheoryData<string> OptionNames => new(Options);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Microsoft.Extensions.Time.Testing;
+using Snapfruit.Content.Bootstrap;
 using Snapfruit.Desktop.Hosting;
+using Snapfruit.Desktop.Rendering;
 using Snapfruit.Desktop.Tests.Support;
 using Snapfruit.Engine;
 
@@ -19,6 +21,28 @@ public sealed class DebugOverlayTests
         var overlay = new DebugOverlay(time);
         overlay.Toggle();
         return overlay;
+    }
+
+    [Theory]
+    [InlineData(540, 960)]   // the default portrait window: the caption spans the top
+    [InlineData(1080, 2340)] // a tall one, at overlay scale 2
+    [InlineData(960, 540)]   // landscape: the caption is small, the corner is free
+    public void The_panel_keeps_clear_of_the_level_caption_and_within_the_window(int width, int height)
+    {
+        using EngineContext c = TestRun.New();
+        c.Screen.Width = width;
+        c.Screen.Height = height;
+        GameBootstrap.Build(c, new LaunchSettings { Headless = true });
+        c.Frame(1 / 60f);
+        DebugOverlay overlay = Shown(new FakeTimeProvider());
+
+        overlay.Refresh(c);
+
+        Rect caption = Assert.NotNull(overlay.Caption);
+        (int x, int y, int w, int h) = DebugOverlayRenderer.PanelRect(width, height, overlay.Caption);
+        bool overlaps = caption.X < x + w && caption.Right > x && caption.Y < y + h && caption.Bottom > y;
+        Assert.False(overlaps, $"the panel ({x}, {y}, {w}x{h}) covers the caption {caption}");
+        Assert.True(x >= 0 && y >= 0 && x + w <= width && y + h <= height, $"the panel ({x}, {y}, {w}x{h}) leaves the {width}x{height} window");
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Snapfruit.Desktop.Hosting;
 using Snapfruit.Desktop.Tests.Support;
 
 namespace Snapfruit.Desktop.Tests;
@@ -29,6 +30,25 @@ public class HeadlessRunTests
 
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.True(File.Exists(data.File("log.txt")));
+    }
+
+    [Fact]
+    public void Autoplay_without_a_data_dir_plays_on_a_throwaway_folder_and_leaves_the_players_progress_as_it_was()
+    {
+        using var player = new TempFolder();
+        using var temp = new TempFolder();
+        const string progress = """{ "CurrentLevel": { "int": 3 } }""";
+        player.Write("prefs.json", progress);
+
+        HostRunResult r = HostProcess.Run(["--headless", "--autoplay", "--levels", "1"],
+            new Dictionary<string, string?> { ["SNAPFRUIT_DATA_DIR"] = player.Path, ["TMPDIR"] = temp.Path });
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Single(r.StdoutLines, l => l.Contains("won", StringComparison.Ordinal));
+        Assert.Single(r.StderrLines, l => l.Contains("throwaway data folder", StringComparison.Ordinal));
+        Assert.Equal(progress, player.ReadOrEmpty("prefs.json"));
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(player.Path).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(temp.Path)); // the throwaway folder went at exit
     }
 
     [Fact]
@@ -73,6 +93,11 @@ public class HeadlessRunTests
     [InlineData("TERM")]
     [InlineData("INT")]
     [InlineData("HUP")] // the terminal closed
+    [InlineData("QUIT")] // Ctrl+\
+    [InlineData("USR1")]
+    [InlineData("USR2")]
+    [InlineData("ALRM")]
+    [InlineData("XFSZ")] // past the shell's file size limit
     public async Task Signal_EndsAnEndlessRun_LikeClosingTheWindow(string signal)
     {
         using var data = new TempFolder();
@@ -80,8 +105,8 @@ public class HeadlessRunTests
         using Process host = HostProcess.Start(args);
         Task<string> stdout = host.StandardOutput.ReadToEndAsync();
         string? line;
-        while ((line = await host.StandardError.ReadLineAsync()) != null && !line.Contains("headless run")) { }
-        Assert.NotNull(line); // the run has started
+        while ((line = await host.StandardError.ReadLineAsync()) != null && !line.Contains(HostLoop.FirstFrameLine)) { }
+        Assert.NotNull(line); // the game is playing
         Task<string> restOfStderr = host.StandardError.ReadToEndAsync();
 
         using (Process kill = Process.Start("kill", ["-" + signal, host.Id.ToString()])) kill.WaitForExit();
@@ -89,5 +114,6 @@ public class HeadlessRunTests
 
         Assert.True(host.ExitCode == 0, await restOfStderr);
         Assert.StartsWith("stats: ", await stdout);
+        Assert.Contains("\"FirstOpen\"", File.ReadAllText(data.File("prefs.json"))); // the quit save was made
     }
 }

@@ -74,7 +74,7 @@ public sealed partial class HostFaultTests
         Assert.False(File.Exists(capture + ".tmp"));
     }
 
-    [Theory]
+    [DisplayTheory] // the editor needs a window: without a display the run stops at that first
     [InlineData("a FIFO", "FIFO")]
     [InlineData("/dev/zero", "character device")]
     [InlineData("a 94 MB file", "larger than")]

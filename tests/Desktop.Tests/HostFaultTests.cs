@@ -19,15 +19,16 @@ public sealed partial class HostFaultTests
     }
 
     [Fact]
-    public void A_save_that_fails_all_run_long_gives_one_line_and_the_run_ends_normally()
+    public void A_save_that_fails_all_run_long_gives_one_line_in_play_and_one_for_the_quit_save_which_exits_1()
     {
         using var data = new TempFolder().WithFailingSaves(level: 3);
 
         HostRunResult r = HostProcess.Run(["--headless", "--autoplay", "--levels", "1", "--data-dir", data.Path]);
 
-        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Equal(1, r.ExitCode); // the run's progress is lost: no success to report
         AssertNoTrace(r);
         Assert.Single(r.StderrLines, l => l.Contains("progress could not be saved"));
+        Assert.Single(r.StderrLines, l => l.Contains("progress of this run could not be saved")); // the quit save's own line
         Assert.Equal(3, JsonDocument.Parse(File.ReadAllText(data.File("prefs.json"))).RootElement.GetProperty("CurrentLevel").GetProperty("int").GetInt32());
     }
 
@@ -130,7 +131,7 @@ public sealed partial class HostFaultTests
         string host = Path.Combine(AppContext.BaseDirectory, "Snapfruit.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
         string command = $"'{dotnet}' '{host}' --headless --frames 5 --stats --data-dir '{data.Path}' {redirect}; echo \"exit $?\" >&3";
-        var start = new ProcessStartInfo("bash", ["-c", $"exec 3>&1; {command}"]) { RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("bash", ["-c", $"exec 3>&1; {command}"]) { RedirectStandardOutput = true, UseShellExecute = false }.WithoutDiagnostics();
 
         using Process shell = Process.Start(start)!;
         string said = shell.StandardOutput.ReadToEnd();

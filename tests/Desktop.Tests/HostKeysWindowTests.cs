@@ -47,10 +47,30 @@ public sealed class HostKeysWindowTests
         Assert.Contains($"{SavedLine}{path}", host.Stderr); // and in the log
     }
 
+    [DisplayAndXdotoolFact]
+    public void The_window_librarys_own_F12_and_Ctrl_F12_write_nothing_into_the_folder_the_game_started_in()
+    {
+        using var data = new TempFolder();
+        using var started = new TempFolder();
+        using (RunningHost host = RunningHost.StartIn(started.Path, "--size", $"{Width}x{Height}", "--data-dir", data.Path))
+        {
+            Screenshot(host, 0);
+            host.Key("ctrl+F12"); // the library's recorder starts
+            host.WaitForStdout(SavedLine, skip: 1);
+            host.Key("ctrl+F12"); // and stops, which is when it would write its GIF
+            host.WaitForStdout(SavedLine, skip: 2);
+            Screenshot(host, 3);
+            Assert.Equal(0, host.Terminate());
+        }
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(started.Path));
+        Assert.Equal(4, Directory.GetFiles(KeyScreenshots.Folder(data.Path)).Length); // the game's own F12 went on working
+    }
+
     /// <summary>The share of pixels of the overlay's corner that differ by more than a little between two pictures.</summary>
     private static double CornerDifference(PngImage a, PngImage b)
     {
-        (int x0, int y0, int w, int h) = DebugOverlayRenderer.PanelRect(Width, Height);
+        (int x0, int y0, int w, int h) = ShownPanel();
         int differ = 0;
         for (int y = y0; y < y0 + h; y++)
             for (int x = x0; x < x0 + w; x++)
@@ -91,7 +111,7 @@ public sealed class HostKeysWindowTests
         Assert.True(CornerDifference(before, shown) > 0.5, $"only {CornerDifference(before, shown):P0} of the corner changed when the overlay opened");
         Assert.True(CornerDifference(shown, after) > 0.5, $"only {CornerDifference(shown, after):P0} of the corner changed when it closed");
         Assert.True(CornerDifference(before, after) < 0.05, $"{CornerDifference(before, after):P0} of the corner differs with the overlay closed again");
-        (int px, int py, _, _) = DebugOverlayRenderer.PanelRect(Width, Height);
+        (int px, int py, _, _) = ShownPanel();
         RlColor panel = DebugOverlayRenderer.PanelColor;
         Assert.True(PngImage.Close(shown[px + 2, py + 2], panel, 16), $"the panel's corner is {shown[px + 2, py + 2]}");
         Assert.True(shown.Count(DebugOverlayRenderer.TextColor, tolerance: 12) > 200, "hardly any overlay text is drawn");
@@ -125,6 +145,20 @@ public sealed class HostKeysWindowTests
         host.WaitForStderr("window shown again");
 
         Assert.Equal(0, host.Terminate());
+    }
+
+    /// <summary>Where the overlay's panel is drawn in the window (below the caption), read from a build of the scene.</summary>
+    private static (int X, int Y, int Width, int Height) ShownPanel()
+    {
+        using var context = TestRun.New();
+        context.Screen.Width = Width;
+        context.Screen.Height = Height;
+        GameBootstrap.Build(context, new LaunchSettings { Headless = true });
+        context.Frame(1 / 60f);
+        var overlay = new DebugOverlay(TimeProvider.System);
+        overlay.Toggle();
+        overlay.Refresh(context);
+        return DebugOverlayRenderer.PanelRect(Width, Height, overlay.Caption);
     }
 
     /// <summary>The centre, in window pixels, of a button of the pause overlay, read from a build of the scene.</summary>

@@ -283,6 +283,60 @@ public sealed class HostLoopTests
     }
 
     [Fact]
+    public void A_hidden_window_waits_for_its_next_event_after_each_frame_and_a_shown_one_at_play_never_does()
+    {
+        using EngineContext c = NewContext();
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time, closeAfterFrames: 6) { HiddenAt = frame => frame is 4 or 5 }; // seen hidden in frames 3 and 4
+
+        new HostLoop(c, surface, null, time).Run(null, null, null);
+
+        TimeSpan? h = HostLoop.HiddenRest;
+        Assert.Equal([null, null, h, h, null, null], surface.Waits);
+    }
+
+    [Theory]
+    // the game's time scale, a tween running, the editor open, --frames given, a bot -> the wait after a frame (ms; 0: none)
+    [InlineData(0f, false, false, false, false, 500)]  // paused, nothing moving
+    [InlineData(0f, true, false, false, false, 67)]    // paused while the overlay animates: a low rate
+    [InlineData(1f, false, false, false, false, 0)]    // playing or on the title
+    [InlineData(0f, false, true, false, false, 0)]     // the level editor over the stopped game
+    [InlineData(0f, false, false, true, false, 0)]     // a run that counts frames gets them all
+    [InlineData(0f, false, false, false, true, 0)]     // the bot plays
+    public void A_paused_game_waits_for_the_next_event_unless_something_runs(float timeScale, bool tween, bool editorOpen, bool counted, bool bot, int waitMs)
+    {
+        using EngineContext c = NewContext();
+        c.Clock.TimeScale = timeScale;
+        if (tween)
+        {
+            SceneObject panel = c.Scene.CreateObject("Panel");
+            TweenSystem.Of(c).Start(panel, TweenKind.Scale, TweenArgs.Hash("scale", new System.Numerics.Vector3(2, 2, 2), "time", 60f));
+        }
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time, closeAfterFrames: 3);
+
+        new HostLoop(c, surface, bot ? new FakeBot(100) : null, time, hook: new BusyHook(editorOpen)).Run(counted ? 100 : null, null, null);
+
+        TimeSpan? expected = waitMs == 0 ? null : TimeSpan.FromMilliseconds(waitMs);
+        Assert.All(surface.Waits, w => Assert.Equal(expected, w is TimeSpan t ? TimeSpan.FromMilliseconds(Math.Round(t.TotalMilliseconds)) : null));
+    }
+
+    [Fact]
+    public async Task A_stop_request_from_another_thread_ends_the_windows_wait_for_events()
+    {
+        using EngineContext c = NewContext();
+        var time = new FakeTimeProvider();
+        var surface = new FakeSurface(time);
+        var stop = new StopRequest();
+        _ = new HostLoop(c, surface, null, time, stop);
+
+        await Task.Run(stop.Request);
+
+        Assert.True(stop.IsRequested);
+        Assert.Equal(1, surface.Wakes);
+    }
+
+    [Fact]
     public void SteadyFrames_WithTheOverlayShownAndACaption_AllocateNothing()
     {
         using EngineContext c = NewContext();

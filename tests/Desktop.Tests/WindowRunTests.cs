@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Snapfruit.Content.Bootstrap;
 using Snapfruit.Desktop.Hosting;
 using Snapfruit.Desktop.Tests.Support;
@@ -125,6 +126,35 @@ public class WindowRunTests
         PngImage image = PngImage.Load(shot);
         Assert.Equal((420, 700), (image.Width, image.Height));
         Assert.Contains("\"windowWidth\": 420", File.ReadAllText(data.File(HostSettingsFile.FileName)));
+    }
+
+    [OwnXServerTheory(needsXdotool: true)]
+    [InlineData("the X server is killed", 1)]
+    [InlineData("the window is destroyed", 0)]
+    public async Task A_window_lost_under_the_game_still_ends_in_the_quit_save(string what, int exitCode)
+    {
+        using OwnXServer x = OwnXServer.Start();
+        using var data = new TempFolder();
+        string[] args = ["--autoplay", "--size", "270x480", "--data-dir", data.Path];
+        using Process host = HostProcess.Start(args, x.Environment());
+        Task<string> stderr = host.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = await host.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2))) != null && !line.StartsWith("level 1: ", StringComparison.Ordinal)) { }
+        if (line == null) Assert.Fail(await stderr); // the bot has played a level: there is progress to keep
+        _ = host.StandardOutput.ReadToEndAsync();
+
+        if (what == "the X server is killed") x.Kill();
+        else x.Run("xdotool", "windowclose", x.Run("xdotool", "search", "--all", "--pid", host.Id.ToString(), "--name", "^Snapfruit").Split('\n')[0]);
+        HostProcess.WaitForExit(host, args);
+
+        string said = await stderr;
+
+        Assert.True(host.ExitCode == exitCode, $"exit {host.ExitCode}: {said}");
+        Assert.DoesNotMatch(@"(?m)^\s+at \S", said);
+        if (exitCode == 1) Assert.Contains("the connection to the X display was lost; the game quit and saved", said);
+        using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(data.File("prefs.json")));
+        Assert.True(prefs.RootElement.TryGetProperty("FirstOpen", out _), "the quit save was not made");
+        Assert.True(prefs.RootElement.GetProperty("CurrentLevel").GetProperty("int").GetInt32() >= 1, "the level won was not kept");
     }
 
     /// <summary>Reads the host's standard error up to the first line containing <paramref name="text"/>; null at its end.</summary>

@@ -18,7 +18,23 @@ public static class LevelTable
     public const string Begin = "<!-- level table: made by tools/LevelAuthoring (table); do not edit by hand -->";
     public const string End = "<!-- end of level table -->";
 
-    public static string Make(string levelsDirectory, int seed)
+    /// <summary>The par table's text: the volleys and seconds of the bot's win of each level in one seeded run through them all.</summary>
+    public static string Pars(string levelsDirectory, int seed)
+    {
+        (List<LevelFile> files, List<LevelOutcome> outcomes) = Play(levelsDirectory, seed);
+        var pars = new Dictionary<string, LevelPar>(StringComparer.Ordinal);
+        for (int i = 0; i < files.Count && i < outcomes.Count; i++)
+        {
+            LevelOutcome o = outcomes[i];
+            if (o.Result != LevelResult.Won) throw new InvalidOperationException($"{files[i].FileName}: the bot did not win it ({o}), so it has no par");
+            pars[files[i].FileName] = new LevelPar(o.Volleys, (float)o.Seconds);
+        }
+        if (pars.Count < files.Count) throw new InvalidOperationException($"the bot ended {outcomes.Count} of {files.Count} levels");
+        return ParTable.ToJson(pars);
+    }
+
+    /// <summary>The bot plays every level of the folder once, in play order, in one seeded headless run.</summary>
+    private static (List<LevelFile> Files, List<LevelOutcome> Outcomes) Play(string levelsDirectory, int seed)
     {
         var time = new SteppedTimeProvider(new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero));
         EngineContext? previous = EngineContext.HasCurrent ? EngineContext.Current : null;
@@ -39,30 +55,36 @@ public static class LevelTable
                 time.Advance(TimeSpan.FromSeconds(1 / 60.0));
                 context.Frame(1 / 60f);
             }
-            var sb = new StringBuilder();
-            sb.Append(Begin).Append('\n');
-            sb.Append(CultureInfo.InvariantCulture, $"Seed {seed}; the bot's volleys and the game seconds from the first tap to the end of the level.\n\n");
-            sb.Append("| level | name | stages | enemies | arrivals by jump | bot's volleys | seconds to win |\n");
-            sb.Append("|---|---|---|---|---|---|---|\n");
-            for (int i = 0; i < files.Count; i++)
-            {
-                SingleLevel level = files[i].Level;
-                List<SingleItem> route = Route(level);
-                int enemies = route.Sum(p => p.stage_IntList?.Length ?? 0);
-                int jumps = route.Count(p => p.arriveType == Stage.ArriveType.Balistic);
-                string volleys = "-", seconds = "not won";
-                if (i < bot.Outcomes.Count)
-                {
-                    LevelOutcome o = bot.Outcomes[i];
-                    volleys = o.Volleys.ToString(CultureInfo.InvariantCulture);
-                    seconds = o.Result == LevelResult.Won ? o.Seconds.ToString("0.0", CultureInfo.InvariantCulture) : o.Result.ToString().ToLowerInvariant();
-                }
-                sb.Append(CultureInfo.InvariantCulture, $"| {Path.GetFileNameWithoutExtension(files[i].FileName)} | {level.levelName} | {route.Count} | {enemies} | {jumps} | {volleys} | {seconds} |\n");
-            }
-            sb.Append(End).Append('\n');
-            return sb.ToString();
+            return (files, bot.Outcomes.ToList());
         }
         finally { previous?.MakeCurrent(); }
+    }
+
+    public static string Make(string levelsDirectory, int seed)
+    {
+        (List<LevelFile> files, List<LevelOutcome> outcomes) = Play(levelsDirectory, seed);
+        var sb = new StringBuilder();
+        sb.Append(Begin).Append('\n');
+        sb.Append(CultureInfo.InvariantCulture, $"Seed {seed}; the bot's volleys and the game seconds from the first tap to the end of the level.\n\n");
+        sb.Append("| level | name | stages | enemies | arrivals by jump | bot's volleys | seconds to win |\n");
+        sb.Append("|---|---|---|---|---|---|---|\n");
+        for (int i = 0; i < files.Count; i++)
+        {
+            SingleLevel level = files[i].Level;
+            List<SingleItem> route = Route(level);
+            int enemies = route.Sum(p => p.stage_IntList?.Length ?? 0);
+            int jumps = route.Count(p => p.arriveType == Stage.ArriveType.Balistic);
+            string volleys = "-", seconds = "not won";
+            if (i < outcomes.Count)
+            {
+                LevelOutcome o = outcomes[i];
+                volleys = o.Volleys.ToString(CultureInfo.InvariantCulture);
+                seconds = o.Result == LevelResult.Won ? o.Seconds.ToString("0.0", CultureInfo.InvariantCulture) : o.Result.ToString().ToLowerInvariant();
+            }
+            sb.Append(CultureInfo.InvariantCulture, $"| {Path.GetFileNameWithoutExtension(files[i].FileName)} | {level.levelName} | {route.Count} | {enemies} | {jumps} | {volleys} | {seconds} |\n");
+        }
+        sb.Append(End).Append('\n');
+        return sb.ToString();
     }
 
     /// <summary>Replaces the table between the markers in <paramref name="path"/> (or appends it when there are none).</summary>

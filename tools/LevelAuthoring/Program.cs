@@ -1,3 +1,4 @@
+using Snapfruit.Content;
 using Snapfruit.Content.Editor;
 using Snapfruit.LevelAuthoring;
 
@@ -7,6 +8,8 @@ using Snapfruit.LevelAuthoring;
 //   table [--levels-dir DIR] [--seed N] [--readme FILE]
 //                                                plays every level with the bot; prints the table, and
 //                                                with --readme puts it between the table's markers there
+//   par [--levels-dir DIR] [--seed N]           plays every level with the bot and writes the par table
+//                                                (par.json) beside the levels
 string root = Authoring.RepoRoot();
 string command = args.Length > 0 ? args[0] : "";
 string? Option(string name)
@@ -40,6 +43,15 @@ try
             else Console.Write(table);
             return 0;
         }
+        case "par":
+        {
+            string dir = Option("--levels-dir") ?? Path.Combine(root, "assets", "levels");
+            int seed = int.TryParse(Option("--seed"), out int s) ? s : 1;
+            string path = Path.Combine(dir, ParTable.FileName);
+            File.WriteAllText(path, LevelTable.Pars(dir, seed));
+            Console.WriteLine($"wrote {Path.GetRelativePath(Directory.GetCurrentDirectory(), path)}");
+            return 0;
+        }
         case "check":
         {
             // Each level on its own, in a bot check run of its own (as the editor's BOT button plays it).
@@ -48,7 +60,7 @@ try
             return Authoring.WithScene(scene =>
             {
                 bool allWon = true;
-                foreach (string file in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+                foreach (string file in Directory.GetFiles(dir, "*.json").Where(f => Path.GetFileName(f) != ParTable.FileName).Order(StringComparer.Ordinal))
                 {
                     var ed = new LevelEditor(scene);
                     if (!ed.OpenFile(file, out string? error)) throw new IOException(error);
@@ -60,7 +72,7 @@ try
             });
         }
         default:
-            Console.Error.WriteLine("usage: Snapfruit.LevelAuthoring write [--out DIR] | table [--levels-dir DIR] [--seed N] [--readme FILE]");
+            Console.Error.WriteLine("usage: Snapfruit.LevelAuthoring write [--out DIR] | table [--levels-dir DIR] [--seed N] [--readme FILE] | par [--levels-dir DIR] [--seed N] | check [--levels-dir DIR] [--seed N]");
             return 2;
     }
 }

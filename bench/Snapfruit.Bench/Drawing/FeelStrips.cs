@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Raylib_cs;
 using Snapfruit.Bench.Headless;
 using Snapfruit.Content;
+using Snapfruit.Content.Autoplay;
 using Snapfruit.Desktop.Window;
 using Snapfruit.Engine;
 using Snapfruit.Game;
@@ -12,16 +13,18 @@ namespace Snapfruit.Bench.Drawing;
 /// <summary>
 /// Screenshot strips of the game's effects, drawn by the host's own window at 540×960 from the real
 /// scene: a burst of each head kind and of a limb (frames cropped around the enemy at the window's own
-/// pixels: what a player sees), a win and a loss (whole frames at half size). The bands are put on a
+/// pixels: what a player sees), the gun through a volley's cool-down, the shake and hit flash of a
+/// kill, and a win (whole frames at half size); the loss and the interface around play are
+/// <see cref="ShowStrips"/>'s. For the bursts, the gun and the shake the bands are put on a
 /// part as a band contact does (ring set, count, three rings, the hit's spark), so the squeeze, the
-/// burst and its effects are the game's own. The scene is the first level's start, with an enemy of
-/// each head kind moved up close.
+/// burst and its effects are the game's own, in a scene of the first level's start with an enemy of
+/// each head kind moved up close; the win is the shipped first level played to its end by the bot.
 /// </summary>
 public static class FeelStrips
 {
     private const int Width = 540, Height = 960;
     private static readonly float[] BurstTimes = [0.1f, 0.75f, 1.17f, 1.24f, 1.4f, 1.75f, 2.6f, 4.6f];
-    private static readonly float[] EndTimes = [0.05f, 0.35f, 0.6f, 0.95f, 1.2f];
+    private static readonly float[] EndTimes = [0.05f, 0.35f, 0.6f, 0.95f, 1.2f, 2.2f];
 
     public static void Run(string directory)
     {
@@ -36,8 +39,10 @@ public static class FeelStrips
             for (int kind = 0; kind < 3; kind++)
                 Burst(window, frames, Path.Combine(directory, $"burst-{kinds[kind]}.png"), kind, bodyParts.Head);
             Burst(window, frames, Path.Combine(directory, "burst-limb.png"), 1, bodyParts.SagKol3);
-            LevelEnd(window, frames, Path.Combine(directory, "level-win.png"), won: true);
-            LevelEnd(window, frames, Path.Combine(directory, "level-loss.png"), won: false);
+            GunCoolDown(window, frames, Path.Combine(directory, "gun-cooldown.png"));
+            Shake(window, frames, Path.Combine(directory, "burst-shake.png"));
+            Win(window, frames, Path.Combine(directory, "level-win.png"));
+            ShowStrips.Run(window, directory, frames);
         }
         finally
         {
@@ -67,9 +72,11 @@ public static class FeelStrips
             if ((string?)item!["name"] == "Points") item["stage_IntList"] = (int?)item["childIndex"] == 0 ? new JsonArray(0, 1, 2) : new JsonArray();
         SingleLevel? level = LevelAssetLoader.Parse("strips.json", root.ToJsonString(), LevelSceneShape.From(run.Scene.LevelProcesser), out string? error);
         run.PlayOnly(level ?? throw new InvalidOperationException(error));
-        for (int i = 0; i < 30; i++) run.Step();
-        // As in play after the first tap: the start panel is down.
+        // As in play after the first tap, from the first frame (which puts the start panel up) on: the
+        // start panel is down, so the title does not idle either.
+        run.Step();
         run.Scene.UIManager.StartPanel.SetActive(false);
+        for (int i = 1; i < 30; i++) run.Step();
         return run;
     }
 
@@ -124,13 +131,114 @@ public static class FeelStrips
         detector.SceneObject.GetComponent<HitReaction>()?.React(landed);
     }
 
-    private static void LevelEnd(RaylibWindow window, string frames, string output, bool won)
+    /// <summary>
+    /// The gun through a volley, as a player clicks: ready, the kick of the shot, dipped and dull while it
+    /// reloads, a click in the cool-down (red flicker, then off), ready again with its glint, at rest.
+    /// </summary>
+    private static void GunCoolDown(RaylibWindow window, string frames, string output)
     {
         using GameRun run = Stage();
-        // The player has tapped: the start panel is down, as it is in play.
-        run.Scene.UIManager.StartPanel.SetActive(false);
-        if (won) run.Scene.EndGameManager.Success();
-        else run.Scene.EndGameManager.Fail();
+        Input input = run.Context.Input;
+        PlayerController gun = run.Scene.Player.Shooting.Player;
+        var sky = new Vector2(Width / 2f, 8f);
+        input.PointerDown(sky);
+        run.Step();
+        input.PointerUp(sky);
+        for (int i = 0; i < 120 && !gun.canShoot; i++) run.Step();
+        for (int i = 0; i < 20; i++) run.Step();
+        EnemyController enemy = run.Scene.Containers.Enemies.GetChild(1).SceneObject.GetComponent<EnemyController>()!;
+        Vector3 aim = run.Scene.MainCamera.WorldToScreenPoint(enemy.bodyPartDetectors[(int)bodyParts.Body3].Centre);
+        var at = new Vector2(aim.X, aim.Y);
+        var shots = new List<string>();
+        int n = 0;
+        void Shot()
+        {
+            string path = Path.Combine(frames, $"g-{n++}.png");
+            window.Present(run.Context, null, path);
+            shots.Add(path);
+        }
+        void Steps(int count)
+        {
+            for (int i = 0; i < count; i++) run.Step();
+        }
+
+        Shot(); // ready, at rest
+        input.PointerDown(at);
+        Steps(2);
+        input.PointerUp(at);
+        Shot(); // the kick
+        Steps(18);
+        Shot(); // dipped and dull: reloading
+        input.PointerDown(at);
+        run.Step();
+        input.PointerUp(at);
+        Shot(); // the dry click: red
+        Steps(3);
+        Shot(); // the flicker off
+        for (int i = 0; i < 90 && !gun.canShoot; i++) run.Step();
+        Steps(2);
+        Shot(); // ready again: the glint
+        Steps(30);
+        Shot(); // at rest
+        Vector3 muzzle = run.Scene.MainCamera.WorldToScreenPoint(run.Scene.Player.Shooting.Muzzle.Transform.Position);
+        const int cw = 180, ch = 220;
+        int x = Math.Clamp((int)muzzle.X - cw / 2, 0, Width - cw), y = Math.Clamp((int)muzzle.Y - 70, 0, Height - ch);
+        Compose(shots, output, new Rectangle(x, y, cw, ch), 1.5f);
+    }
+
+    /// <summary>A head burst that kills: a frame before, then the camera's shake and the white hit flash of the frames after it.</summary>
+    private static void Shake(RaylibWindow window, string frames, string output)
+    {
+        using GameRun run = Stage();
+        EnemyController enemy = run.Scene.Containers.Enemies.GetChild(1).SceneObject.GetComponent<EnemyController>()!;
+        BodyPartDetector head = enemy.bodyPartDetectors[(int)bodyParts.Head];
+        Vector3 screen = run.Scene.MainCamera.WorldToScreenPoint(head.Transform.Position);
+        for (int band = 0; band < BodyPartDetector.BandsToBurst; band++)
+        {
+            Strike(head);
+            run.Step();
+        }
+        var shots = new List<string>();
+        for (int i = 0; i < 240 && head.GetComponent<Collider>()!.Enabled; i++)
+        {
+            run.Step();
+            if (head.myCor is { IsFinished: false } && shots.Count == 0 && i > 50)
+            {
+                string before = Path.Combine(frames, "s-before.png");
+                window.Present(run.Context, null, before);
+                shots.Add(before);
+            }
+        }
+        int[] after = [1, 2, 4, 8, 20];
+        for (int i = 1, k = 0; k < after.Length; i++)
+        {
+            run.Step();
+            if (i != after[k]) continue;
+            string path = Path.Combine(frames, $"s-{k++}.png");
+            window.Present(run.Context, null, path);
+            shots.Add(path);
+        }
+        const int cw = 300, ch = 420;
+        int x = Math.Clamp((int)screen.X - cw / 2, 0, Width - cw), y = Math.Clamp((int)screen.Y - ch / 3, 0, Height - ch);
+        Compose(shots, output, new Rectangle(x, y, cw, ch), 1f);
+    }
+
+    /// <summary>
+    /// A won level as a player wins it: the bot plays the shipped first level (whose par is in the par
+    /// table) from its first click to the end, so the card counts the volleys it really fired and the
+    /// seconds it took; then the frames of the end, the bot's hands off.
+    /// </summary>
+    private static void Win(RaylibWindow window, string frames, string output)
+    {
+        using var run = new GameRun(Width, Height);
+        var bot = new AutoplayBot(run.Context, maxLevels: 1);
+        for (int i = 0; i < 60 * 120 && !bot.Finished; i++)
+        {
+            bot.BeforeFrame();
+            run.Step();
+        }
+        if (!bot.Finished || !run.Scene.LevelEnd.Won) throw new InvalidOperationException("the bot did not win the first level");
+        // The frame of the end has been drawn by the step that ended it: the times count from there.
         float time = 0f;
         var shots = new List<string>();
         int next = 0;
@@ -139,7 +247,7 @@ public static class FeelStrips
             run.Step();
             time += GameRun.FrameSeconds;
             if (time + 1e-4f < EndTimes[next]) continue;
-            string path = Path.Combine(frames, $"e{(won ? 1 : 0)}-{next}.png");
+            string path = Path.Combine(frames, $"e-{next}.png");
             window.Present(run.Context, null, path);
             shots.Add(path);
             next++;

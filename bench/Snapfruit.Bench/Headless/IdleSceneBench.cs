@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Snapfruit.Bench.Harness;
 using Snapfruit.Engine;
 
@@ -39,14 +40,7 @@ public static class IdleSceneBench
         for (int i = 0; i < WarmupFrames; i++) context.Frame(dt);
 
         var samples = new Samples(MeasuredFrames);
-        AllocationWindow alloc = AllocationWindow.StartNew();
-        for (int i = 0; i < MeasuredFrames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            context.Frame(dt);
-            samples.Add(Stopwatch.GetTimestamp() - t0);
-        }
-        alloc.Stop();
+        AllocationWindow alloc = Measure(context, samples, dt);
 
         long ticksSeen = counters.Sum(c => c.Frames);
         long expected = (long)Objects * (WarmupFrames + MeasuredFrames);
@@ -58,5 +52,26 @@ public static class IdleSceneBench
         report.Line($"{alloc.Bytes} B allocated in {MeasuredFrames:N0} frames; {alloc.GcText}");
         report.Info("1a", "idle frame, ms per frame", Report.Ms(samples.MeanMs) + $" mean (p99 {Report.Ms(samples.P99Ms)})");
         report.Target("1b", "idle frame, bytes per frame", Report.Bytes(bytesPerFrame), "0 B", alloc.Bytes == 0);
+    }
+
+    /// <summary>
+    /// The measured frames, in a method compiled fully optimised at once. A long loop in a method that
+    /// starts unoptimised is replaced on the stack while it runs (on-stack replacement); inside the
+    /// measured window that replacement put 6,192 B on this thread's count in about one run of three
+    /// (none of them inside a frame), and never with it switched off (DOTNET_TC_OnStackReplacement=0),
+    /// made at once (DOTNET_TC_OnStackReplacement_InitialCounter=1) or without profile-guided tiering.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static AllocationWindow Measure(EngineContext context, Samples samples, float dt)
+    {
+        AllocationWindow alloc = AllocationWindow.StartNew();
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            context.Frame(dt);
+            samples.Add(Stopwatch.GetTimestamp() - t0);
+        }
+        alloc.Stop();
+        return alloc;
     }
 }

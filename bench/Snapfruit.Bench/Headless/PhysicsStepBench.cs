@@ -235,7 +235,8 @@ public static class PhysicsStepBench
         public BareWorld(Placement[] start, bool wrapped)
         {
             _start = start;
-            _world = new World { SubstepCount = 2, Gravity = new JVector(0f, -9.81f, 0f) };
+            // The solver mode ours runs in (a run that plays back exactly), so the two do the same work.
+            _world = new World { SubstepCount = 2, Gravity = new JVector(0f, -9.81f, 0f), SolveMode = SolveMode.Deterministic };
             RigidBody ground = _world.CreateRigidBody();
             var groundShape = new BoxShape(GroundSize.X, GroundSize.Y, GroundSize.Z);
             ground.AddShape(wrapped ? new TransformedShape(groundShape, JVector.Zero, JMatrix.Identity) : groundShape);

@@ -92,6 +92,9 @@ public static class StartupBench
                     $"{Report.Ms(package.MedianMs)} median of {Runs} (dotnet run: {Report.Ms(dotnetRun.MedianMs)})", "< 1 s", package.MedianMs < 1000);
             else
                 report.Skip("5c", "the Linux package: launch to the first presented frame", "< 1 s", "no package in dist/ (eng/package.sh linux-x64)");
+
+            report.Section("5d-5f. Processor time while nobody plays: title, play, paused, hidden (the game and a bare Raylib loop)");
+            IdleCpuBench.Run(report, host, temp);
         }
         finally
         {

@@ -8,13 +8,16 @@ namespace Snapfruit.Content.Audio;
 /// Which moment plays which clip, how loud and at what pitch, and the two stored switches: sound
 /// (<see cref="DataModel.IsSoundOpen"/>, everything) and music (<see cref="DataModel.IsMusicOpen"/>).
 /// Switching sound off silences what is playing at once and the mixer then gives exact silence.
-/// The music loops under play: from the first tap of a level until it is won, lost or rebuilt.
+/// The music loops all the time: at <see cref="MusicVolume"/> on the title and between levels, and
+/// lower (<see cref="MusicInPlay"/>) from the first tap of a level until it is won, lost or rebuilt.
+/// A burst is the peak of its moment: it plays as the mixer's lead, so what plays with it ducks, and
+/// its squeeze asks for the duck a moment before the burst is due, so what plays just before it ducks too.
 /// Variations come from a counter of its own, never from the game's seeded generator, so a run plays
 /// the same with sound on or off. It hears play through the run's play events, each turned into its
 /// moment and played through the run's <see cref="ISoundMoments"/> (normally this).
 /// </summary>
 public sealed class GameSounds : Component, ISoundMoments,
-    IListener<BandLaunched>, IListener<BandLanded>, IListener<PartSqueezed>, IListener<PartBurst>,
+    IListener<BandLaunched>, IListener<DryFire>, IListener<BandLanded>, IListener<PartSqueezed>, IListener<PartBurst>,
     IListener<EnemyDown>, IListener<EnemyReachedPlayer>, IListener<PropBroken>, IListener<PlayerSetOff>,
     IListener<LevelStarted>, IListener<LevelRebuilt>, IListener<LevelEnded>
 {
@@ -25,7 +28,18 @@ public sealed class GameSounds : Component, ISoundMoments,
     public const float BandDelaySpread = 0.006f;
 
     public const float BandVolume = 0.55f;
+
+    /// <summary>The music's level on the title and between levels.</summary>
     public const float MusicVolume = 1f;
+
+    /// <summary>The music's level in play (-7 dB under the title's).</summary>
+    public const float MusicInPlay = 0.45f;
+
+    /// <summary>Seconds the music takes to go down at the first tap, and to come back up after a level.</summary>
+    public const float MusicDown = 0.6f, MusicUp = 1.5f;
+
+    /// <summary>How long before a squeezed part's burst the rest of the mix ducks, seconds.</summary>
+    public const float DuckBeforeBurst = 0.045f;
 
     private SoundBank? _bank;
     private AudioMixer _mixer = null!;
@@ -49,6 +63,7 @@ public sealed class GameSounds : Component, ISoundMoments,
         context.Services.Set<ISoundMoments>(this);
         EventBus events = context.PlayEvents;
         events.Listen<BandLaunched>(this);
+        events.Listen<DryFire>(this);
         events.Listen<BandLanded>(this);
         events.Listen<PartSqueezed>(this);
         events.Listen<PartBurst>(this);
@@ -62,6 +77,7 @@ public sealed class GameSounds : Component, ISoundMoments,
     }
 
     void IListener<BandLaunched>.Handle(in BandLaunched e) => Cue(SoundMoment.BandRelease, e.Number);
+    void IListener<DryFire>.Handle(in DryFire e) => Cue(SoundMoment.DryClick);
     void IListener<BandLanded>.Handle(in BandLanded e) => Cue(SoundMoment.RingLanding, e.Count);
     void IListener<PartSqueezed>.Handle(in PartSqueezed e) => Cue(SoundMoment.Squeeze);
     void IListener<PartBurst>.Handle(in PartBurst e) => Cue(SoundMoment.Burst, e.Kind == bodyParts.Head ? e.HeadKind : -1);
@@ -73,12 +89,12 @@ public sealed class GameSounds : Component, ISoundMoments,
     void IListener<LevelEnded>.Handle(in LevelEnded e) => Cue(e.Won ? SoundMoment.Win : SoundMoment.Loss);
 
     // Rebuilt without an end (restarted from the pause overlay, a fall out of the world), the level waits
-    // for its first tap again: that is not play, so the music stops.
+    // for its first tap again: that is not play, so the music comes back up.
     void IListener<LevelRebuilt>.Handle(in LevelRebuilt e)
     {
         if (!_inPlay) return;
         _inPlay = false;
-        _mixer.StopMusic();
+        _mixer.FadeMusic(MusicVolume, MusicUp);
     }
 
     /// <summary>Plays <paramref name="moment"/> through the run's moments (this, unless a test put its own).</summary>
@@ -113,10 +129,13 @@ public sealed class GameSounds : Component, ISoundMoments,
 
     protected override void OnFrame()
     {
-        // Music that should be playing but is not (switched on while paused, held at the tap): start it
-        // as soon as the mixer runs.
-        if (_inPlay && _soundOpen && _musicOpen && _mixer.Music == null && !_mixer.IsHeld)
-            _mixer.PlayMusic(Bank.Music, MusicVolume);
+        // Music that should be playing but is not (the first frame, switched on again, held while paused):
+        // start it as soon as the mixer runs, at the level of the moment.
+        if (_soundOpen && _musicOpen && _mixer.Music == null && !_mixer.IsHeld)
+        {
+            _mixer.FadeMusic(_inPlay ? MusicInPlay : MusicVolume, 0f);
+            _mixer.PlayMusic(Bank.Music);
+        }
     }
 
     public void Play(SoundMoment moment, int variant)
@@ -127,12 +146,13 @@ public sealed class GameSounds : Component, ISoundMoments,
             case SoundMoment.LevelStart:
                 _inPlay = true;
                 Effect(bank.Click, 0.8f);
-                if (_soundOpen && _musicOpen) _mixer.PlayMusic(bank.Music, MusicVolume);
+                _mixer.FadeMusic(MusicInPlay, MusicDown);
                 return;
             case SoundMoment.Win:
             case SoundMoment.Loss:
+                // The music comes back up slowly, under the jingle and after it.
                 _inPlay = false;
-                _mixer.StopMusic();
+                _mixer.FadeMusic(MusicVolume, MusicUp);
                 Effect(moment == SoundMoment.Win ? bank.Win : bank.Loss, 1f);
                 return;
         }
@@ -155,14 +175,20 @@ public sealed class GameSounds : Component, ISoundMoments,
             case SoundMoment.RingLanding:
                 _mixer.Play(bank.RingLanding, 0.7f, 0.95f + 0.05f * Math.Min(variant, 5) + (Next() - 0.5f) * 0.04f);
                 return;
-            case SoundMoment.Squeeze: Effect(bank.Squeeze, 0.9f); return;
-            case SoundMoment.Burst: Effect(bank.BurstOf(variant), 1f); return;
+            case SoundMoment.Squeeze:
+                Effect(bank.Squeeze, 0.9f);
+                _mixer.DuckAhead(BodyPartDetector.SqueezeTime - DuckBeforeBurst);
+                return;
+            case SoundMoment.Burst:
+                _mixer.PlayLead(bank.BurstOf(variant), 1f, 1f + (Next() - 0.5f) * 0.04f);
+                return;
             case SoundMoment.EnemyDeath: Effect(bank.EnemyDeath, 0.9f); return;
             case SoundMoment.EnemyPunch: Effect(bank.EnemyPunch, 1f); return;
             case SoundMoment.Travel: Effect(bank.Travel, 0.7f); return;
             case SoundMoment.Jump: Effect(bank.Jump, 0.8f); return;
             case SoundMoment.CrateBreak: Effect(bank.CrateBreak, 0.8f); return;
             case SoundMoment.Click: Effect(bank.Click, 0.8f); return;
+            case SoundMoment.DryClick: Effect(bank.DryClick, 0.8f); return;
         }
     }
 

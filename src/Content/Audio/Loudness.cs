@@ -42,4 +42,34 @@ public static class Loudness
         foreach (float s in samples) peak = MathF.Max(peak, MathF.Abs(s));
         return 20 * Math.Log10(peak);
     }
+
+    /// <summary>How long before and after an onset <see cref="OnsetContrastDb"/> listens: 30 ms.</summary>
+    public const int OnsetWindow = Snapfruit.Engine.AudioMixer.SampleRate * 30 / 1000;
+
+    /// <summary>
+    /// The RMS level in dBFS of interleaved stereo <paramref name="stereo"/> over <paramref name="frames"/>
+    /// sample frames from <paramref name="fromFrame"/> (the part inside the buffer); negative infinity for
+    /// silence or nothing.
+    /// </summary>
+    public static double RmsDb(ReadOnlySpan<float> stereo, long fromFrame, int frames)
+    {
+        long total = stereo.Length / Snapfruit.Engine.AudioMixer.Channels;
+        long start = Math.Clamp(fromFrame, 0, total), end = Math.Clamp(fromFrame + frames, 0, total);
+        if (end <= start) return double.NegativeInfinity;
+        double sum = 0;
+        for (long i = start * 2; i < end * 2; i++) sum += (double)stereo[(int)i] * stereo[(int)i];
+        return sum > 0 ? 10 * Math.Log10(sum / ((end - start) * 2)) : double.NegativeInfinity;
+    }
+
+    /// <summary>
+    /// How far a sound that starts at <paramref name="onsetFrame"/> stands out from what played just
+    /// before it: the RMS of the <paramref name="window"/> frames from the onset over the RMS of the
+    /// <paramref name="window"/> frames before it, in dB (positive infinity over silence).
+    /// </summary>
+    public static double OnsetContrastDb(ReadOnlySpan<float> stereo, long onsetFrame, int window = OnsetWindow)
+    {
+        double after = RmsDb(stereo, onsetFrame, window), before = RmsDb(stereo, onsetFrame - window, window);
+        if (double.IsNegativeInfinity(after)) return double.NegativeInfinity;
+        return double.IsNegativeInfinity(before) ? double.PositiveInfinity : after - before;
+    }
 }

@@ -40,6 +40,7 @@ public sealed class SoundBank
     public SoundClip Win { get; }
     public SoundClip Loss { get; }
     public SoundClip Click { get; }
+    public SoundClip DryClick { get; }
     public SoundClip Music { get; }
 
     /// <summary>Every effect clip (the music apart).</summary>
@@ -62,9 +63,10 @@ public sealed class SoundBank
         Win = Clip("win", MakeWin(), -8.5);
         Loss = Clip("loss", MakeLoss(), -5.4);
         Click = Clip("click", MakeClick(), -8.3);
+        DryClick = Clip("dry click", MakeDryClick(), -5.3);
         Music = new SoundClip("music", Scale(MakeMusic(), DbToGain(-17.8)), loop: true);
         Effects = [BandRelease, RingLanding, Squeeze, BurstPumpkin, BurstMelon, BurstTomato, BurstLimb, EnemyDeath,
-                   EnemyPunch, Travel, Jump, CrateBreak, Win, Loss, Click];
+                   EnemyPunch, Travel, Jump, CrateBreak, Win, Loss, Click, DryClick];
     }
 
     /// <summary>The burst of a head kind (0 pumpkin, 1 melon, 2 tomato); anything else is a limb or the body.</summary>
@@ -254,6 +256,19 @@ public sealed class SoundBank
         var r = new Random(115);
         Tone(s, 0, 0.05, _ => 1800, Hit(0.0005, 0.008), Wave.Sine, 0.8);
         Noise(s, r, 0, 0.01, _ => 6000, 1, Hit(0.0002, 0.002), 0.4);
+        return s;
+    }
+
+    // The gun pressed while it reloads: a dry, wooden snap of the trigger and the hammer falling on
+    // nothing a moment later; no ring, no twang.
+    private static float[] MakeDryClick()
+    {
+        float[] s = Buffer(0.07);
+        var r = new Random(116);
+        Noise(s, r, 0, 0.014, _ => 3200, 2.5, Hit(0.0004, 0.0028), 1.2);
+        Tone(s, 0, 0.016, Glide(700, 420, 0.01), Hit(0.0006, 0.004), Wave.Square, 0.3);
+        Noise(s, r, 0.028, 0.02, _ => 1900, 3, Hit(0.0004, 0.0035), 0.8);
+        Tone(s, 0.028, 0.022, _ => 260, Hit(0.001, 0.006), Wave.Sine, 0.35);
         return s;
     }
 

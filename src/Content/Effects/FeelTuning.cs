@@ -55,18 +55,50 @@ public static class FeelTuning
     public const float FlickDecay = 9f;
     public const float FlickFrequency = 26f;
 
+    // ---- the gun's cool-down -------------------------------------------------------------------------
+
+    /// <summary>The kick of a volley: how far back (world units) and up (radians), how fast it comes and goes (seconds).</summary>
+    public const float KickBack = 0.07f, KickPitch = 0.16f, KickRise = 0.035f, KickFall = 0.06f;
+
+    /// <summary>The reload: the gun dips this far (world units, radians) over this long (seconds) and stays down.</summary>
+    public const float DipDrop = 0.09f, DipPitch = 0.38f, DipTime = 0.18f;
+
+    /// <summary>While it reloads the gun goes dull, towards this colour.</summary>
+    public static readonly Color ReloadTint = new(96, 104, 126);
+    public const float ReloadTintAmount = 0.45f;
+
+    /// <summary>Ready again: back up in this long (seconds), with a warm glint that fades over its own time.</summary>
+    public const float ReadyTime = 0.14f, GlintTime = 0.32f;
+    public static readonly Color ReadyGlint = new(255, 248, 200);
+    public const float ReadyGlintAmount = 0.5f, GlintRadius = 0.24f;
+
+    /// <summary>A press while reloading: red flickers this long, one every two periods, and a sideways rattle (world units).</summary>
+    public const float DryFlickerTime = 0.26f, DryFlickerPeriod = 0.045f, DryRattle = 0.02f;
+    public static readonly Color DryFlickerColor = new(255, 60, 50);
+    public const float DryFlickerAmount = 0.8f;
+
+    // ---- impacts ------------------------------------------------------------------------------------
+
+    /// <summary>The white flash of an enemy when one of its parts bursts (a limb, the head) and when it goes down: how bright and how long (seconds).</summary>
+    public const float LimbHitFlash = 0.5f, HeadHitFlash = 0.75f, KillHitFlash = 1f, HitFlashTime = 0.09f, KillFlashTime = 0.14f;
+
     // ---- level ends ---------------------------------------------------------------------------------
 
     public const int ConfettiPieces = 120;
 
+    /// <summary>The win's gold plate and its dark words (about 9:1 against the gold).</summary>
     public static readonly Color WinBannerColor = new(255, 206, 54);
-    public static readonly Color WinBannerText = new(255, 255, 255);
-    public static readonly Color LossBannerColor = new(226, 58, 72);
+    public static readonly Color WinBannerText = new(70, 40, 0);
+    /// <summary>The loss: white words with a dark red copy under them, over a red tint of the screen.</summary>
     public static readonly Color LossBannerText = new(255, 255, 255);
+    public static readonly Color LossBannerShadow = new(110, 8, 24, 230);
+    public static readonly Vector2 BannerShadowOffset = new(6f, -6f);
     public static readonly Color WinVeil = new(255, 236, 160, 70);
-    public static readonly Color LossVeil = new(200, 30, 50, 55);
-    public static readonly Vector2 BannerSize = new(700f, 170f);
-    public const float BannerFontSize = 84f;
+    public static readonly Color LossVeil = new(190, 20, 40, 96);
+    /// <summary>Wide enough for "LEVEL COMPLETE" at its font size with a margin each side.</summary>
+    public static readonly Vector2 BannerSize = new(940f, 170f);
+    public const float BannerAnchorY = 0.64f;
+    public const float BannerFontSize = 76f;
     public static readonly Color CaptionCountColor = new(255, 214, 72);
 
     // ---- the world ------------------------------------------------------------------------------------

@@ -33,7 +33,10 @@ public sealed class LevelEndShow : Component, IListener<LevelEnded>, IListener<L
     public SceneObject banner = null!;
     public UIPanel bannerPanel = null!;
     public UIText bannerText = null!;
+    /// <summary>The loss's words stand on their own, without a panel: a dark copy under them keeps them readable.</summary>
+    public UIText bannerShadow = null!;
     public UIPanel veil = null!;
+    private RectTransform _bannerRect = null!;
 
     private bool _endRaised;
     private bool _wonRaised;
@@ -71,20 +74,21 @@ public sealed class LevelEndShow : Component, IListener<LevelEnded>, IListener<L
         veilObject.Transform.SetSiblingIndex(0);
         veilObject.SetActive(false);
 
+        // The holder is placed and framed per screen class; the panel in it pops and shakes.
         SceneObject banner = scene.CreateObject("LevelEndBanner", canvas.Transform);
-        RectTransform rect = banner.AddComponent<RectTransform>();
-        rect.SetAnchors(new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0.62f));
-        rect.SizeDelta = BannerSize;
-        UIPanel panel = banner.AddComponent<UIPanel>();
+        RectTransform holder = banner.AddComponent<RectTransform>();
+        holder.SetAnchors(new Vector2(0.5f, BannerAnchorY), new Vector2(0.5f, BannerAnchorY));
+        holder.SizeDelta = BannerSize;
+        SceneObject panelObject = scene.CreateObject("Banner", banner.Transform);
+        RectTransform rect = panelObject.AddComponent<RectTransform>();
+        rect.SetAnchors(Vector2.Zero, Vector2.One);
+        rect.SizeDelta = Vector2.Zero;
+        UIPanel panel = panelObject.AddComponent<UIPanel>();
         panel.Rounded = true;
         panel.RaycastTarget = false;
-        SceneObject textObject = scene.CreateObject("Text", banner.Transform);
-        RectTransform textRect = textObject.AddComponent<RectTransform>();
-        textRect.SetAnchors(Vector2.Zero, Vector2.One);
-        textRect.SizeDelta = Vector2.Zero;
-        UIText text = textObject.AddComponent<UIText>();
-        text.FontSize = BannerFontSize;
-        text.Alignment = TextAlignment.Center;
+        UIText shadow = BannerText(scene, panelObject, "Shadow", BannerShadowOffset);
+        shadow.Color = LossBannerShadow;
+        UIText text = BannerText(scene, panelObject, "Text", Vector2.Zero);
         text.Text = WinText;
         banner.SetActive(false);
 
@@ -93,10 +97,25 @@ public sealed class LevelEndShow : Component, IListener<LevelEnded>, IListener<L
         show.banner = banner;
         show.bannerPanel = panel;
         show.bannerText = text;
+        show.bannerShadow = shadow;
+        show._bannerRect = rect;
         show.veil = veil;
         context.PlayEvents.Listen<LevelEnded>(show);
         context.PlayEvents.Listen<LevelRebuilt>(show);
         return show;
+    }
+
+    private static UIText BannerText(Scene scene, SceneObject panel, string name, Vector2 offset)
+    {
+        SceneObject textObject = scene.CreateObject(name, panel.Transform);
+        RectTransform textRect = textObject.AddComponent<RectTransform>();
+        textRect.SetAnchors(Vector2.Zero, Vector2.One);
+        textRect.SizeDelta = Vector2.Zero;
+        textRect.AnchoredPosition = offset;
+        UIText text = textObject.AddComponent<UIText>();
+        text.FontSize = BannerFontSize;
+        text.Alignment = TextAlignment.Center;
+        return text;
     }
 
     void IListener<LevelEnded>.Handle(in LevelEnded e)
@@ -134,11 +153,13 @@ public sealed class LevelEndShow : Component, IListener<LevelEnded>, IListener<L
         _countTime = -1f;
         _time = 0f;
         _panelAtBegin = ui.StartPanel.ActiveSelf;
-        RectTransform rect = banner.GetComponent<RectTransform>()!;
-        _bannerPosition = rect.AnchoredPosition;
+        _bannerPosition = _bannerRect.AnchoredPosition;
         bannerText.Text = won ? WinText : LossText;
         bannerText.Color = won ? WinBannerText : LossBannerText;
-        bannerPanel.Color = won ? WinBannerColor : LossBannerColor;
+        bannerShadow.Text = bannerText.Text;
+        bannerShadow.SceneObject.SetActive(!won);
+        // A win's banner is a gold plate; a loss is words over the red tint, not a button.
+        bannerPanel.Color = won ? WinBannerColor : Color.Clear;
         veil.Color = (won ? WinVeil : LossVeil).WithAlpha(0);
         _captionScale = ui.levelText.Transform.LocalScale;
         _captionColor = ui.levelText.Color;
@@ -151,7 +172,7 @@ public sealed class LevelEndShow : Component, IListener<LevelEnded>, IListener<L
     private void Animate()
     {
         float t = _time;
-        RectTransform rect = banner.GetComponent<RectTransform>()!;
+        RectTransform rect = _bannerRect;
         float scale = t < PopTime
             ? 0.3f + 0.82f * EaseOut(t / PopTime)
             : t < SettleTime ? 1.12f - 0.12f * EaseOut((t - PopTime) / (SettleTime - PopTime)) : 1f;
@@ -209,7 +230,7 @@ public sealed class LevelEndShow : Component, IListener<LevelEnded>, IListener<L
         RestoreCaption();
         // A win whose rebuild has put up the next number: show it counting up.
         if (_won && ui.levelText.Text != _captionText) _countTime = 0f;
-        banner.GetComponent<RectTransform>()!.AnchoredPosition = _bannerPosition;
+        _bannerRect.AnchoredPosition = _bannerPosition;
     }
 
     private static float EaseOut(float t)

@@ -126,6 +126,7 @@ public static class EnemyBuilder
         animator.Driver = driver;
         animator.SetBool(EnemyController.Walk, false);
         animator.SetInteger(EnemyController.LegNumber, EnemyPoseDriver.StartLegs);
+        driver.Attach(context);
 
         EnemyController enemy = root.AddComponent<EnemyController>();
         enemy.enemyAnimator = animator;
@@ -165,6 +166,7 @@ public static class EnemyBuilder
             hit.pose = part == bodyParts.Head ? null : driver;
         }
         enemy.bodyPartDetectors = detectors;
+        HitFlash.Attach(root, renderers);
         SqueezeGlow.Attach(context, detectors[(int)bodyParts.Head], skinMeshes, 0);
         SqueezeGlow.Attach(context, detectors[(int)bodyParts.Body3], bodyMesh, (int)bodyParts.Body3);
         BlobShadow.Attach(scene, root, FeelTuning.EnemyShadowRadius, rig.Transform.GetChild(ZoneOrder.IndexOf(bodyParts.Body1)));

@@ -9,10 +9,11 @@ namespace Snapfruit.Content;
 /// standing and breathing, walking ("Walk"), limping on one leg or crawling on the arms as
 /// "LegNumber" falls, and a double punch ("Punching"). It places the hit zones under their parent and
 /// holds their bodies to the pose (<see cref="Rigidbody.HoldPose"/>); with the animator off it does
-/// nothing and the zones fall as a ragdoll held by their joints. It also gives the animator its starting values whenever the
-/// enemy is shown again, as an animator controller would.
+/// nothing and the zones fall as a ragdoll held by their joints. Over that pose come the layers that are
+/// drawn only (the flicks, the reach, the title's sway: EnemyPoseDriver.Drawn.cs). It also gives the
+/// animator its starting values whenever the enemy is shown again, as an animator controller would.
 /// </summary>
-public sealed class EnemyPoseDriver : Component, IPoseDriver
+public sealed partial class EnemyPoseDriver : Component, IPoseDriver
 {
     /// <summary>Legs standing when an enemy is shown.</summary>
     public const int StartLegs = 2;
@@ -55,12 +56,16 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
         return a * MathF.Exp(-FeelTuning.FlickDecay * t) * MathF.Cos(FeelTuning.FlickFrequency * t);
     }
 
-    protected override void OnEnabled() => animator.SetInteger(LegNumberId, StartLegs);
+    protected override void OnEnabled()
+    {
+        animator.SetInteger(LegNumberId, StartLegs);
+        ResetDrawnLayers();
+    }
 
     /// <summary>
     /// Poses the enemy for this frame, layer by layer: the animator's parameters, the flicks' ageing, the
     /// gait (standing, walking, limping or crawling) with the punch over its arms, the zones placed from
-    /// that pose, and the hold of their bodies.
+    /// that pose, the hold of their bodies, and the drawn layers over them.
     /// </summary>
     public void Pose(Animator source, float deltaTime)
     {
@@ -82,6 +87,7 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
 
         PlaceZones(pose);
         HoldBodies();
+        DrawLayers(pose, deltaTime);
     }
 
     /// <summary>
@@ -220,16 +226,12 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
         Place(upper, joint, upperRotation);
         Quaternion lowerRotation = upperRotation * MathUtil.Euler(bend, 0f, 0f);
         Place(lower, joint + Vector3.Transform(new Vector3(0f, -upperLength, 0f), upperRotation), lowerRotation);
-        // The flick of a struck segment is drawn only: the colliders stay where the pose put them, so
-        // the swing cannot turn the next bands of a volley aside. A struck upper segment swings the
-        // lower one with it, about the upper joint.
-        Matrix4x4 upperSwing = Swing(upper);
-        Matrix4x4 lowerSwing = Swing(lower) * upperSwing;
-        SetDrawOffset(upper, upperSwing);
-        SetDrawOffset(lower, lowerSwing);
     }
 
-    /// <summary>The flick of <paramref name="part"/> now, as a world-space rotation about its joint.</summary>
+    /// <summary>
+    /// The flick of <paramref name="part"/> now, as a world-space rotation about its joint. Drawn only: the
+    /// colliders stay where the pose put them, so the swing cannot turn the next bands of a volley aside.
+    /// </summary>
     private Matrix4x4 Swing(bodyParts part)
     {
         float angle = FlickAngle(part);
@@ -237,12 +239,6 @@ public sealed class EnemyPoseDriver : Component, IPoseDriver
         Transform t = zones[(int)part];
         Vector3 pivot = t.Position;
         return Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateFromAxisAngle(t.Right, angle * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(pivot);
-    }
-
-    private void SetDrawOffset(bodyParts part, Matrix4x4 offset)
-    {
-        _renderers ??= FindRenderers();
-        if (_renderers[(int)part] is { } r) r.DrawOffset = offset;
     }
 
     private Renderer?[] FindRenderers()

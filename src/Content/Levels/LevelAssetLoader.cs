@@ -9,13 +9,17 @@ using static Snapfruit.Game.SingleLevel;
 namespace Snapfruit.Content;
 
 /// <summary>A level asset read from a file.</summary>
-public sealed record LevelFile(string FileName, SingleLevel Level);
+/// <param name="Sha256">The SHA-256 of the file's bytes as they were read, in lower-case hex (a replay names the levels it was played over by it); empty for a level given as text.</param>
+public sealed record LevelFile(string FileName, SingleLevel Level, string Sha256 = "");
 
 /// <summary>The level assets of a directory that were accepted, in play order, and one message per refused file.</summary>
 public sealed class LevelLoadResult
 {
     public List<LevelFile> Levels { get; } = new();
     public List<string> Errors { get; } = new();
+
+    /// <summary>The par of each level by file name, from the folder's <see cref="ParTable"/> (empty without one).</summary>
+    public Dictionary<string, LevelPar> Pars { get; set; } = new(StringComparer.Ordinal);
 }
 
 /// <summary>No level asset could be loaded; the game cannot run. The host ends with exit code 1.</summary>
@@ -62,16 +66,18 @@ public static class LevelAssetLoader
             log?.Error(result.Errors[^1]);
             return result;
         }
+        result.Pars = ParTable.Load(directory, log);
         foreach (string path in files)
         {
+            if (Path.GetFileName(path) == ParTable.FileName) continue; // the pars of the levels, no level
             string fileName = Printable.Escape(Path.GetFileName(path));
-            string? text = ReadLevelText(path, fileName, out string? unreadable);
+            string? text = ReadLevelText(path, fileName, out string? unreadable, out _, out string sha256);
             if (text == null)
             {
                 Refuse(result, log, unreadable!);
                 continue;
             }
-            Add(result, log, fileName, text, shape);
+            Add(result, log, fileName, text, shape, sha256);
         }
         return result;
     }
@@ -95,10 +101,10 @@ public static class LevelAssetLoader
         return result;
     }
 
-    private static void Add(LevelLoadResult result, Log? log, string fileName, string text, LevelSceneShape shape)
+    private static void Add(LevelLoadResult result, Log? log, string fileName, string text, LevelSceneShape shape, string sha256 = "")
     {
         SingleLevel? level = Parse(fileName, text, shape, out string? error);
-        if (level != null) result.Levels.Add(new LevelFile(fileName, level));
+        if (level != null) result.Levels.Add(new LevelFile(fileName, level, sha256));
         else Refuse(result, log, error!);
     }
 
@@ -123,7 +129,7 @@ public static class LevelAssetLoader
     /// them); null with the refusal when it is not such a file.
     /// </summary>
     private static string? ReadLevelText(string path, string fileName, out string? refusal) =>
-        ReadLevelText(path, fileName, out refusal, out _);
+        ReadLevelText(path, fileName, out refusal, out _, out _);
 
     /// <summary>
     /// Reads one level file as the loader reads those of its folder (a regular file, never waited on,
@@ -132,11 +138,12 @@ public static class LevelAssetLoader
     /// nothing is there (a new level).
     /// </summary>
     public static string? ReadFile(string path, out string? refusal, out bool missing) =>
-        ReadLevelText(path, Printable.Escape(Path.GetFileName(path)), out refusal, out missing);
+        ReadLevelText(path, Printable.Escape(Path.GetFileName(path)), out refusal, out missing, out _);
 
-    private static string? ReadLevelText(string path, string fileName, out string? refusal, out bool missing)
+    private static string? ReadLevelText(string path, string fileName, out string? refusal, out bool missing, out string sha256)
     {
         refusal = null;
+        sha256 = "";
         FileRead read = DataFiles.Read(path, MaxFileBytes);
         missing = read.Status == FileReadStatus.Missing;
         if (read.Status != FileReadStatus.Read)
@@ -144,6 +151,7 @@ public static class LevelAssetLoader
             refusal = $"level file '{fileName}' refused: {read.Problem ?? "it is gone"}";
             return null;
         }
+        sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(read.Bytes!));
         string text = DecodeText(read.Bytes!);
         refusal = CheckText(text, fileName);
         return refusal == null ? text : null;

@@ -6,7 +6,7 @@ using Snapfruit.Game;
 namespace Snapfruit.Content;
 
 /// <summary>
-/// Esc pauses the game (time scale 0) behind a small overlay with Resume, Vibration on/off, Sound
+/// Esc pauses the game (time scale 0) behind a small overlay with Resume, Screen shake on/off (the stored vibration switch), Sound
 /// on/off, Music on/off, Restart level and Quit; Esc again or Resume goes back to the game. The overlay takes every click, so a
 /// click on it never reaches the gun.
 /// </summary>
@@ -98,5 +98,8 @@ public sealed class PauseMenu : Component
         musicLabel.Text = sounds.MusicOpen ? "MUSIC: ON" : "MUSIC: OFF";
     }
 
-    private void ShowVibration() => vibrationLabel.Text = DataModel.IsVibrationOpen ? "VIBRATION: ON" : "VIBRATION: OFF";
+    // On a desktop the stored vibration switch is the camera shake, and says so.
+    private void ShowVibration() => vibrationLabel.Text = DataModel.IsVibrationOpen ? ShakeOnText : ShakeOffText;
+
+    public const string ShakeOnText = "SCREEN SHAKE: ON", ShakeOffText = "SCREEN SHAKE: OFF";
 }

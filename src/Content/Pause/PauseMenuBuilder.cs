@@ -9,7 +9,6 @@ public static class PauseMenuBuilder
 {
     private static readonly Color Veil = new(20, 24, 38, 190);
     private static readonly Color Card = new(255, 250, 240, 245);
-    private static readonly Color ButtonColor = new(255, 140, 66);
     private static readonly Color ButtonText = Color.White;
     private static readonly Color TitleColor = new(60, 52, 80);
     private static readonly Vector2 CardSize = new(760, 1120);
@@ -41,25 +40,32 @@ public static class PauseMenuBuilder
         menu.sounds = sounds;
         float top = CardSize.Y / 2 - 270;
         Button(scene, card, "Resume", "RESUME", top, menu.Resume);
-        menu.vibrationLabel = Button(scene, card, "Vibration", "VIBRATION: ON", top - ButtonGap, menu.ToggleVibration);
-        menu.soundLabel = Button(scene, card, "Sound", "SOUND: ON", top - 2 * ButtonGap, menu.ToggleSound);
-        menu.musicLabel = Button(scene, card, "Music", "MUSIC: ON", top - 3 * ButtonGap, menu.ToggleMusic);
+        menu.vibrationLabel = Button(scene, card, "Vibration", PauseMenu.ShakeOnText, top - ButtonGap, menu.ToggleVibration, () => OrvelSDK.DataModel.IsVibrationOpen);
+        menu.soundLabel = Button(scene, card, "Sound", "SOUND: ON", top - 2 * ButtonGap, menu.ToggleSound, () => sounds.SoundOpen);
+        menu.musicLabel = Button(scene, card, "Music", "MUSIC: ON", top - 3 * ButtonGap, menu.ToggleMusic, () => sounds.MusicOpen);
         Button(scene, card, "Restart", "RESTART LEVEL", top - 4 * ButtonGap, menu.RestartLevel);
         Button(scene, card, "Quit", "QUIT", top - 5 * ButtonGap, menu.Quit);
         overlay.SetActive(false);
         return menu;
     }
 
-    private static UIText Button(Scene scene, SceneObject parent, string name, string label, float y, Action onClick)
+    private static UIText Button(Scene scene, SceneObject parent, string name, string label, float y, Action onClick, Func<bool>? isOn = null)
     {
         SceneObject b = Element(scene, parent, name, ButtonSize, new Vector2(0, y));
         UIPanel panel = b.AddComponent<UIPanel>();
-        panel.Color = ButtonColor;
+        panel.Color = ButtonLook.RestColor;
         panel.Rounded = true;
-        b.AddComponent<UIButton>().OnClick = onClick;
+        ButtonLook look = b.AddComponent<ButtonLook>();
+        look.panel = panel;
+        look.isOn = isOn;
+        b.AddComponent<UIButton>().OnClick = () =>
+        {
+            look.Press();
+            onClick();
+        };
         UIText text = b.AddComponent<UIText>();
         text.Text = label;
-        text.FontSize = 56;
+        text.FontSize = 48;
         text.Alignment = TextAlignment.Center;
         text.Color = ButtonText;
         return text;

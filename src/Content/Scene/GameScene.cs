@@ -35,6 +35,12 @@ public sealed class GameScene
 
     /// <summary>The win and loss banners.</summary>
     public required LevelEndShow LevelEnd { get; init; }
+    /// <summary>A won level's stars, volleys and seconds, and its stored best.</summary>
+    public required ResultCard Result { get; init; }
+    /// <summary>The start panel's and the how-to-play card's words, the prompt's breath and the pointer mark.</summary>
+    public required Onboarding Onboarding { get; init; }
+    /// <summary>The stops of the route and the enemies left, in play.</summary>
+    public required ProgressRow Progress { get; init; }
     /// <summary>What plays with each burst effect: pieces, splats, flashes.</summary>
     public required BurstDressing Bursts { get; init; }
     public required FeelEffects Effects { get; init; }

@@ -44,24 +44,32 @@ public static class GameSceneBuilder
         uiManager.StartPanel = hud.StartPanel;
         uiManager.TutorialPanel = hud.TutorialPanel;
         uiManager.levelText = hud.Caption;
+        TitleIdle.Of(context).StartPanel = hud.StartPanel;
 
         LevelEndShow levelEnd = LevelEndShow.Build(context, hud, uiManager);
-        EffectPoolManager effectPool = player.Shooting.EffectPool;
-        BurstDressing dressing = BurstDressing.Attach(context);
-        HitReactions.Attach(context);
-        FeelEffects effects = FeelEffects.Of(context);
-        effectPool.Reset += effects.Clear;
-
-        GameSounds sounds = SoundBuilder.Build(context, managers);
-        PauseMenu pause = PauseMenuBuilder.Build(scene, hud.Canvas, sounds);
-        resolutionManager.items = HudBuilder.FramingItems(hud, HudBuilder.PauseCard(pause.overlay));
-        LevelCaptureKey captureKey = Manager<LevelCaptureKey>(scene, managers, "LevelCapture");
-
+        Onboarding onboarding = Onboarding.Attach(context, hud, camera);
         LevelSceneShape shape = LevelSceneShape.From(processer);
         LevelLoadResult files = options.LevelTexts is { } texts
             ? LevelAssetLoader.LoadRequired(texts, shape, context.Log)
             : LevelAssetLoader.LoadRequired(options.LevelsDirectory ?? throw new ArgumentException("the scene needs a levels directory or level texts", nameof(options)), shape, context.Log);
         levelManager.levels = files.Levels.Select(l => l.Level).ToArray();
+        // Drawn over the start panel and the banner, under the pause overlay.
+        ResultCard result = ResultCard.Build(context, hud, files);
+        ProgressRow progress = ProgressRow.Build(context, hud, SceneTuning.StagePoints);
+        WordmarkFraming.Attach(context, hud, camera, containers.Enemies, result.card.GetComponent<RectTransform>()!);
+        EffectPoolManager effectPool = player.Shooting.EffectPool;
+        BurstDressing dressing = BurstDressing.Attach(context);
+        HitReactions.Attach(context);
+        ImpactFeel.Attach(context);
+        Renderer gunRenderer = player.Shooting.Gun.GetComponent<MeshRenderer>()!;
+        GunFeel.Attach(context, player.Shooting.Gun, player.Shooting.Muzzle.Transform, gunRenderer, player.Shooting.Player.rollingAnimation.GetComponent<MeshRenderer>()!);
+        FeelEffects effects = FeelEffects.Of(context);
+        effectPool.Reset += effects.Clear;
+
+        GameSounds sounds = SoundBuilder.Build(context, managers);
+        PauseMenu pause = PauseMenuBuilder.Build(scene, hud.Canvas, sounds);
+        LevelCaptureKey captureKey = Manager<LevelCaptureKey>(scene, managers, "LevelCapture");
+        resolutionManager.items = HudBuilder.FramingItems(hud, HudBuilder.PauseCard(pause.overlay), levelEnd.banner.Transform, result.card.Transform, progress.row.Transform);
 
         var built = new GameScene
         {
@@ -84,6 +92,9 @@ public static class GameSceneBuilder
             GAManager = gameAnalytics,
             PauseMenu = pause,
             LevelEnd = levelEnd,
+            Result = result,
+            Onboarding = onboarding,
+            Progress = progress,
             Bursts = dressing,
             Effects = effects,
             Sounds = sounds,

@@ -15,13 +15,23 @@ public sealed class Hud
     public required SceneObject TutorialPanel { get; init; }
     /// <summary>The parts the screen-class framing moves and scales.</summary>
     public required RectTransform StartTitle { get; init; }
+    /// <summary>The game's name inside the framed <see cref="StartTitle"/>, lifted or lowered off the figures of the start view.</summary>
+    public required RectTransform Wordmark { get; init; }
     public required RectTransform StartPrompt { get; init; }
     public required RectTransform TutorialCard { get; init; }
+    /// <summary>The prompt's button, which breathes inside the framed <see cref="StartPrompt"/>.</summary>
+    public required Transform PromptButton { get; init; }
+    public required UIText PromptText { get; init; }
+    /// <summary>The card's lines after its title, in order.</summary>
+    public required UIText[] TutorialTexts { get; init; }
+    /// <summary>The mark that shows where to click while the card is up: a ring round the enemy and a pointer at it.</summary>
+    public required RectTransform PointerMark { get; init; }
+    public required UIImage PointerArrow { get; init; }
 }
 
 /// <summary>
-/// Builds the canvas with the caption "LEVEL n" at the top, the tap-to-start overlay and the
-/// how-to-play card. The overlays do not take pointer hits: the tap that dismisses the start panel
+/// Builds the canvas with the caption "LEVEL n" at the top, the click-to-start overlay and the
+/// how-to-play card with its pointer mark. The overlays do not take pointer hits: the tap that dismisses the start panel
 /// and the shots fired through the tutorial reach the game.
 /// </summary>
 public static class HudBuilder
@@ -38,21 +48,37 @@ public static class HudBuilder
         SceneObject start = Stretch(scene, canvasObject, "StartPanel");
         Panel(start, StartVeilColor);
         SceneObject title = Element(scene, start, "Title", new Vector2(0.5f, TitleAnchorY), new Vector2(0.5f, 0.5f), TitleSize, Vector2.Zero);
-        Text(title, "SNAPFRUIT", TitleFontSize, TitleColor);
+        SceneObject wordmark = Element(scene, title, "Wordmark", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), TitleSize, Vector2.Zero);
+        Text(wordmark, "SNAPFRUIT", TitleFontSize, TitleColor);
         SceneObject prompt = Element(scene, start, "Prompt", new Vector2(0.5f, PromptAnchorY), new Vector2(0.5f, 0.5f), PromptSize, Vector2.Zero);
-        Panel(prompt, PromptColor, rounded: true);
-        SceneObject promptText = Element(scene, prompt, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), PromptSize, Vector2.Zero);
-        Text(promptText, "TAP TO START", PromptFontSize, PromptTextColor);
+        SceneObject button = Element(scene, prompt, "Button", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), PromptSize, Vector2.Zero);
+        Panel(button, PromptColor, rounded: true);
+        SceneObject promptText = Element(scene, button, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), PromptSize, Vector2.Zero);
+        UIText promptWords = Text(promptText, MousePrompt, PromptFontSize, PromptTextColor);
 
-        // Tutorial panel: a card near the bottom; the level stays visible above it.
+        // Tutorial panel: a card under the caption, clear of the gun at the bottom; a mark at the enemy to click.
         SceneObject tutorial = Stretch(scene, canvasObject, "TutorialPanel");
+        SceneObject mark = Element(scene, tutorial, "PointerMark", Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(PointerRingSize, PointerRingSize), Vector2.Zero);
+        UIImage ring = mark.AddComponent<UIImage>();
+        ring.Shape = ImageShape.Ring;
+        ring.Color = PointerRingColor;
+        ring.RaycastTarget = false;
+        SceneObject arrowObject = Element(scene, mark, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), PointerArrowSize, PointerArrowOffset);
+        UIImage arrow = arrowObject.AddComponent<UIImage>();
+        arrow.Shape = ImageShape.Arrow;
+        arrow.Color = PointerArrowColor;
+        arrow.RaycastTarget = false;
         SceneObject card = Element(scene, tutorial, "Card", new Vector2(0.5f, CardAnchorY), new Vector2(0.5f, 0.5f), CardSize, Vector2.Zero);
         Panel(card, CardColor, rounded: true);
-        for (int i = 0; i < TutorialLines.Length; i++)
+        var lines = new UIText[MouseTutorialLines.Length];
+        float first = CardSize.Y / 2 - CardTitleHeight / 2 - CardPadding;
+        SceneObject titleLine = Element(scene, card, "Line 0", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(CardSize.X - 60, CardTitleHeight), new Vector2(0, first));
+        Text(titleLine, TutorialTitle, CardTitleFontSize, CardTitleColor);
+        for (int i = 0; i < lines.Length; i++)
         {
-            float y = CardSize.Y / 2 - CardLineSpacing * (i + 1) + CardLineSpacing / 4;
-            SceneObject line = Element(scene, card, $"Line {i}", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(CardSize.X - 60, CardLineSpacing), new Vector2(0, y));
-            Text(line, TutorialLines[i], i == 0 ? CardTitleFontSize : CardFontSize, i == 0 ? CardTitleColor : CardTextColor);
+            float y = first - CardTitleHeight / 2 - CardLineSpacing * (i + 0.5f);
+            SceneObject line = Element(scene, card, $"Line {i + 1}", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(CardSize.X - 60, CardLineSpacing), new Vector2(0, y));
+            lines[i] = Text(line, MouseTutorialLines[i], CardFontSize, CardTextColor);
         }
         tutorial.SetActive(false);
 
@@ -64,19 +90,24 @@ public static class HudBuilder
         return new Hud
         {
             Canvas = canvas, Caption = caption, StartPanel = start, TutorialPanel = tutorial,
-            StartTitle = title.GetComponent<RectTransform>()!, StartPrompt = prompt.GetComponent<RectTransform>()!,
+            StartTitle = title.GetComponent<RectTransform>()!, Wordmark = wordmark.GetComponent<RectTransform>()!, StartPrompt = prompt.GetComponent<RectTransform>()!,
             TutorialCard = card.GetComponent<RectTransform>()!,
+            PromptButton = button.Transform, PromptText = promptWords, TutorialTexts = lines,
+            PointerMark = mark.GetComponent<RectTransform>()!, PointerArrow = arrow,
         };
     }
 
     /// <summary>The framing entries of the screen classes for the caption, the panels and the pause overlay's card.</summary>
-    public static ResolutionManager.Item[] FramingItems(Hud hud, Transform pauseCard) => new[]
+    public static ResolutionManager.Item[] FramingItems(Hud hud, Transform pauseCard, Transform banner, Transform result, Transform progress) => new[]
     {
         Framing(hud.Caption.Transform, CaptionFraming),
         Framing(hud.StartTitle.Transform, TitleFraming),
         Framing(hud.StartPrompt.Transform, PromptFraming),
         Framing(hud.TutorialCard.Transform, CardFraming),
         Framing(pauseCard, PauseCardFraming),
+        Framing(banner, BannerFraming),
+        Framing(result, ResultFraming),
+        Framing(progress, ProgressFraming),
     };
 
     /// <summary>The card of the pause overlay (its buttons and title are laid out on it).</summary>

@@ -75,8 +75,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         {
             if (reading)
             {
-                Raylib.SetTraceLogCallback(null);
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                Window.RaylibLog.Resume(); // the window's own reading of Raylib's lines, if it has one
             }
             s_lines = null;
         }

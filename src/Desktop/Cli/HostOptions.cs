@@ -74,6 +74,9 @@ public sealed record HostOptions
     /// <summary>Check these level files and exit (no window, no data folder); null: play.</summary>
     public string[]? CheckFiles { get; init; }
 
+    /// <summary>Recording this run, or replaying a recording.</summary>
+    public ReplayOptions Replay { get; init; } = new();
+
     /// <summary>The settings the scene builder and the bot receive.</summary>
     public LaunchSettings ToLaunchSettings(TextWriter output) => new()
     {

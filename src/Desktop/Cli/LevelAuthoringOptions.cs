@@ -27,7 +27,7 @@ internal sealed class LevelAuthoringOptions(RunOptions run) : OptionGroup
             else if (r.GetValue(run.Autoplay)) r.AddError("--edit: the bot plays levels, not the editor; leave out --autoplay (the editor's B key runs the bot)");
             else if (r.GetValue(run.Showroom)) r.AddError("--edit: the showroom has no level to edit; leave out --showroom");
         }
-        CheckFileName(r, Capture, "capture");
+        CheckFileToWrite(r, Capture, "capture");
         CheckFileName(r, Edit, "level");
     }
 

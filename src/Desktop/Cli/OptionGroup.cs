@@ -53,5 +53,20 @@ internal abstract class OptionGroup
         if (string.IsNullOrWhiteSpace(path)) r.AddError($"{option.Name}: the {what} file name is empty");
     }
 
+    /// <summary>
+    /// A file option to write: its name is not empty, names no folder (an existing one, or a name ending in
+    /// a separator) and, given <paramref name="extension"/>, ends in it.
+    /// </summary>
+    protected static void CheckFileToWrite(CommandResult r, Option<string?> option, string what, string? extension = null)
+    {
+        CheckFileName(r, option, what);
+        if (!HasValue(r, option) || r.GetValue(option) is not { } path || string.IsNullOrWhiteSpace(path)) return;
+        string shown = Snapfruit.Engine.Printable.Escape(path);
+        if (path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar) || Snapfruit.Engine.DataFiles.IsFolderOrLinkToFolder(path))
+            r.AddError($"{option.Name}: '{shown}' names a folder; give the name of a file to write in it");
+        else if (extension != null && !path.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+            r.AddError($"{option.Name}: '{shown}' needs a {extension} name: the picture is written as {extension[1..].ToUpperInvariant()}");
+    }
+
     protected static string? FullPathOrNull(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
 }

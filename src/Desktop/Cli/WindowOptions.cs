@@ -19,7 +19,7 @@ internal sealed class WindowOptions(RunOptions run) : OptionGroup
         },
     };
     public Option<bool> Fullscreen { get; } = new("--fullscreen") { Description = "start in borderless fullscreen (F11 or Alt+Enter toggles it; the choice is remembered)" };
-    public Option<string?> Screenshot { get; } = FileOption("--screenshot", "write the last frame to FILE as PNG (needs a window)");
+    public Option<string?> Screenshot { get; } = FileOption("--screenshot", "write the last frame to FILE as PNG (a name ending in .png; needs a window)");
 
     public override IEnumerable<Option> Options => [Size, Fullscreen, Screenshot];
 
@@ -29,7 +29,7 @@ internal sealed class WindowOptions(RunOptions run) : OptionGroup
             r.AddError("--fullscreen: a run without a window has no screen to fill; leave out --headless");
         if (r.GetResult(Screenshot) != null && r.GetValue(run.Headless))
             r.AddError("--screenshot: screenshots need a window; leave out --headless");
-        CheckFileName(r, Screenshot, "screenshot");
+        CheckFileToWrite(r, Screenshot, "screenshot", ".png");
     }
 
     public override HostOptions Read(ParseResult r, HostOptions options) => options with

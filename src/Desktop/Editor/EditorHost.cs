@@ -60,6 +60,8 @@ public sealed class EditorHost : IHostHook
 
     public bool HoldClose() => _mode?.HoldClose() ?? false;
 
+    public bool KeepsFramesRunning => _mode != null;
+
     /// <summary>The run is being stopped by a signal: unsaved edits are kept (see <see cref="EditorMode.KeepUnsavedEdits"/>), said in one line.</summary>
     public void KeepUnsavedEdits(Log log)
     {

@@ -72,6 +72,20 @@ public sealed class DebugOverlay
     public double MeanFrameMs { get; private set; }
     public double MaxFrameMs { get; private set; }
     public long MaxAllocated { get; private set; }
+    /// <summary>
+    /// Where the level caption is on screen, in pixels, while it is shown (else null): the panel keeps
+    /// clear of it. Followed every frame the overlay is shown, as the window's size changes.
+    /// </summary>
+    public Rect? Caption { get; private set; }
+
+    private UIText? _caption;
+
+    private void FollowCaption(EngineContext context)
+    {
+        if (_caption == null || _caption.IsDestroyed) _caption = WindowTitle.FindCaption(context);
+        Caption = _caption is { IsActiveAndEnabled: true, RectTransform: RectTransform rect } ? rect.ComputeScreenRect(context.Screen) : null;
+    }
+
     public int PhysicsBodies { get; private set; }
     public int Routines { get; private set; }
     public int Tweens { get; private set; }
@@ -99,6 +113,7 @@ public sealed class DebugOverlay
     /// </summary>
     public bool Refresh(EngineContext context)
     {
+        FollowCaption(context);
         long now = _time.GetTimestamp();
         if (!_refreshDue && _time.GetElapsedTime(_lastRefresh, now) < RefreshInterval) return false;
         _refreshDue = false;

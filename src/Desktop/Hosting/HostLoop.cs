@@ -13,6 +13,11 @@ namespace Snapfruit.Desktop.Hosting;
 /// person's (the game sees them too and ignores them): F3 shows or hides the <see cref="DebugOverlay"/>,
 /// F12 writes a screenshot into the data folder's <c>screenshots/</c> and says where in one line; F11
 /// (and Alt+Enter, which the window keeps from the game) toggles borderless fullscreen.
+///
+/// Asleep when not seen: while the window is hidden, and while the game's time stands still (paused)
+/// with nothing animating, each frame is followed by a wait for the window's next event (see
+/// <see cref="RestAfter"/>), so a frame is run and drawn only when something happened; a stop request
+/// ends the wait. A run that counts its frames (<c>--frames</c>) or has a bot never waits.
 /// </summary>
 public sealed class HostLoop
 {
@@ -22,6 +27,15 @@ public sealed class HostLoop
 
     /// <summary>The log line written once, when the first frame has been presented (start-up is timed to it).</summary>
     public const string FirstFrameLine = "first frame presented";
+
+    /// <summary>The longest wait of a hidden window (then one frame, for what real time brought).</summary>
+    public static readonly TimeSpan HiddenRest = TimeSpan.FromSeconds(2);
+
+    /// <summary>The longest wait of a paused game with nothing moving on screen.</summary>
+    public static readonly TimeSpan PausedRest = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>The longest wait of a paused game while a tween runs: the overlay animates at 15 frames a second.</summary>
+    public static readonly TimeSpan AnimatingRest = TimeSpan.FromSeconds(1 / 15.0);
 
     private readonly EngineContext _context;
     private readonly IFrameSurface _surface;
@@ -44,6 +58,7 @@ public sealed class HostLoop
         _stop = stop ?? new StopRequest();
         _output = output ?? TextWriter.Null;
         Overlay = new DebugOverlay(time);
+        _stop.WakeWith(surface.Wake);
     }
 
     public long FramesRun { get; private set; }
@@ -70,6 +85,7 @@ public sealed class HostLoop
     public void Run(int? maxFrames, string? screenshotPath, FrameStats? stats)
     {
         bool shotDone = false;
+        bool mayRest = maxFrames == null && _bot == null;
         while (!_stop.IsRequested && !_context.HasQuit && !_context.QuitRequested && !(_surface.CloseRequested && !(_hook?.HoldClose() ?? false)))
         {
             long start = _time.GetTimestamp();
@@ -97,6 +113,7 @@ public sealed class HostLoop
                 Overlay.Refresh(_context);
                 overlay = Overlay;
             }
+            if (mayRest && !last && RestAfter() is TimeSpan rest) _surface.WaitAfterNextPresent(rest);
             bool ok = _surface.Present(_context, overlay, shot ?? keyShot);
             if (FramesRun == 1) ReportFirstFrame();
             if (shot != null)
@@ -117,6 +134,18 @@ public sealed class HostLoop
         // more so the screenshot still shows the last frame.
         if (screenshotPath != null && !shotDone)
             ScreenshotWritten = _surface.Present(_context, Overlay.Visible ? Overlay : null, screenshotPath);
+    }
+
+    /// <summary>
+    /// How long the frame being drawn may wait for the window's next event: hidden, <see cref="HiddenRest"/>;
+    /// paused (the game's time stands still, the editor is not open), <see cref="PausedRest"/>, or
+    /// <see cref="AnimatingRest"/> while a tween runs; playing or on the title, not at all (null).
+    /// </summary>
+    internal TimeSpan? RestAfter()
+    {
+        if (_hidden) return HiddenRest;
+        if (_context.Clock.TimeScale != 0 || (_hook?.KeepsFramesRunning ?? false)) return null;
+        return TweenSystem.Of(_context).ActiveCount > 0 ? AnimatingRest : PausedRest;
     }
 
     private void ToggleFullscreen()
@@ -194,8 +223,25 @@ public sealed class HostLoop
 public sealed class StopRequest
 {
     private volatile bool _requested;
+    private volatile string? _reason;
+    private Action? _wake;
 
     public bool IsRequested => _requested;
 
-    public void Request() => _requested = true;
+    /// <summary>What asked first: a signal's name ("SIGTERM"), "X error", or null for no reason given.</summary>
+    public string? Reason => _reason;
+
+    /// <summary>Asks the loop to stop, and ends a wait of the window for its events so it sees the request.</summary>
+    public void Request() => Request(null);
+
+    /// <summary>As <see cref="Request()"/>, saying why (kept when it is the first request).</summary>
+    public void Request(string? reason)
+    {
+        if (!_requested) _reason = reason;
+        _requested = true;
+        Volatile.Read(ref _wake)?.Invoke();
+    }
+
+    /// <summary>What ends the frame loop's wait for the window's events (any thread may call it).</summary>
+    internal void WakeWith(Action wake) => Volatile.Write(ref _wake, wake);
 }

@@ -50,6 +50,17 @@ public interface IFrameSurface : IDisposable
     /// that failed (the reason is logged).
     /// </summary>
     bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath);
+
+    /// <summary>
+    /// The next <see cref="Present"/>, after showing its frame, waits until the window has an event (input,
+    /// focus, a change of size or visibility, the close button), <see cref="Wake"/> is called or
+    /// <paramref name="timeout"/> has passed. The frame after the wait covers one ordinary frame
+    /// (1/60 s), not the time waited. A surface without a window never waits.
+    /// </summary>
+    void WaitAfterNextPresent(TimeSpan timeout);
+
+    /// <summary>Ends a wait of <see cref="WaitAfterNextPresent"/> now; from any thread.</summary>
+    void Wake();
 }
 
 /// <summary>No window, no drawing, fixed 1/60 s frames.</summary>
@@ -97,6 +108,10 @@ public sealed class HeadlessSurface : IFrameSurface
         context.Log.Error($"screenshot {screenshotPath}: a run without a window draws nothing to take a picture of");
         return false;
     }
+
+    public void WaitAfterNextPresent(TimeSpan timeout) { }
+
+    public void Wake() { }
 
     public void Dispose() { }
 }

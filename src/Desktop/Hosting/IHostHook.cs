@@ -13,4 +13,10 @@ public interface IHostHook
 
     /// <summary>The window was asked to close: true keeps it open this time (something asked the person first).</summary>
     bool HoldClose();
+
+    /// <summary>
+    /// The hook is at work (the level editor is open, perhaps with the bot playing a level in it): frames
+    /// run at the full rate although the game's time stands still.
+    /// </summary>
+    bool KeepsFramesRunning { get; }
 }

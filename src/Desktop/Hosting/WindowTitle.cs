@@ -45,7 +45,8 @@ public sealed class WindowTitle
         return true;
     }
 
-    private static UIText? FindCaption(EngineContext context)
+    /// <summary>The run's level caption (the text of <see cref="CaptionObjectName"/>), or null.</summary>
+    internal static UIText? FindCaption(EngineContext context)
     {
         IReadOnlyList<UIText> texts = UiWorld.Of(context).Texts;
         for (int i = 0; i < texts.Count; i++)

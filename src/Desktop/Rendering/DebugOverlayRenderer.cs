@@ -58,18 +58,24 @@ public sealed class DebugOverlayRenderer : IDisposable
     /// <summary>The overlay's scale for a window of this size.</summary>
     public static int ScaleFor(int width, int height) => Math.Max(1, Math.Min(width, height) / 1080 + 1);
 
-    /// <summary>The panel's rectangle in the window, in pixels.</summary>
-    public static (int X, int Y, int Width, int Height) PanelRect(int width, int height)
+    /// <summary>
+    /// The panel's rectangle in the window, in pixels: the top-left corner, or just below the level
+    /// caption when the caption would be under the panel there (a portrait window's caption spans its top).
+    /// </summary>
+    public static (int X, int Y, int Width, int Height) PanelRect(int width, int height, Rect? caption = null)
     {
         int s = ScaleFor(width, height);
-        return (Margin * s, Margin * s, PanelWidth * s, PanelHeight * s);
+        int x = Margin * s, y = Margin * s, w = PanelWidth * s, h = PanelHeight * s;
+        if (caption is Rect c && c.X < x + w && c.Right > x && c.Y < y + h && c.Bottom > y)
+            y = (int)MathF.Ceiling(c.Bottom) + Margin * s;
+        return (x, y, w, h);
     }
 
     public unsafe void Draw(DebugOverlay overlay, int width, int height)
     {
         int s = ScaleFor(width, height);
         if (s != _fontScale) LoadFont(s);
-        (int px, int py, int pw, int ph) = PanelRect(width, height);
+        (int px, int py, int pw, int ph) = PanelRect(width, height, overlay.Caption);
         Raylib.DrawRectangle(px, py, pw, ph, PanelColor);
 
         int x = px + Padding * s;

@@ -34,6 +34,9 @@ public sealed class SceneRenderer : IDisposable
     private int _meshesDrawn, _meshesSkipped;
     private bool _disposed;
 
+    /// <summary>The interface drawer (its font measures the texts as they are drawn).</summary>
+    public UiRenderer Ui => _ui;
+
     public SceneRenderer(Log log)
     {
         _shader = new LitShader();

@@ -26,7 +26,7 @@ public sealed class UiRenderer : IDisposable
 
     private sealed class TextEntry
     {
-        public string? Source;
+        public int Version = -1;
         public byte[] Utf8 = new byte[64];
         public float MeasuredSize = -1;
         public Vector2 Measured;
@@ -116,43 +116,59 @@ public sealed class UiRenderer : IDisposable
             case ImageShape.Ring:
                 Raylib.DrawRing(r.Center, radius * RingInnerFraction, radius, 0, 360, 48, SceneRenderer.ToRaylib(color));
                 break;
+            case ImageShape.Star:
+                DrawStar(r.Center, radius, SceneRenderer.ToRaylib(color));
+                break;
+            case ImageShape.Arrow:
+                DrawArrow(r, SceneRenderer.ToRaylib(color));
+                break;
             default:
                 Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), SceneRenderer.ToRaylib(color));
                 break;
         }
     }
 
+    /// <summary>The inner corners of a star, as a fraction of its outer radius.</summary>
+    public const float StarInnerFraction = 0.45f;
+
+    /// <summary>A five-pointed star, point up: a spike over each side of the inner pentagon, and the pentagon.</summary>
+    private static void DrawStar(Vector2 centre, float radius, Raylib_cs.Color color)
+    {
+        Span<Vector2> outer = stackalloc Vector2[5];
+        Span<Vector2> inner = stackalloc Vector2[5];
+        for (int i = 0; i < 5; i++)
+        {
+            float a = -MathF.PI / 2 + i * 2 * MathF.PI / 5;
+            float b = a + MathF.PI / 5;
+            outer[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            inner[i] = centre + new Vector2(MathF.Cos(b), MathF.Sin(b)) * radius * StarInnerFraction;
+        }
+        // Raylib fills triangles given counter-clockwise on the screen (Y down).
+        for (int i = 0; i < 5; i++)
+        {
+            Raylib.DrawTriangle(outer[i], inner[(i + 4) % 5], inner[i], color);
+            Raylib.DrawTriangle(centre, inner[i], inner[(i + 4) % 5], color);
+        }
+    }
+
+    /// <summary>A pointer's arrow in its rectangle: the head from the top-left tip, and a stem down to the right.</summary>
+    private static void DrawArrow(Rect r, Raylib_cs.Color color)
+    {
+        Vector2 P(float x, float y) => new(r.X + x * r.Width, r.Y + y * r.Height);
+        // Counter-clockwise on the screen (Y down), as raylib fills them.
+        Raylib.DrawTriangle(P(0f, 0f), P(0f, 0.78f), P(0.62f, 0.62f), color);
+        Raylib.DrawTriangle(P(0.22f, 0.6f), P(0.5f, 1f), P(0.68f, 0.9f), color);
+        Raylib.DrawTriangle(P(0.22f, 0.6f), P(0.68f, 0.9f), P(0.42f, 0.52f), color);
+    }
+
     private unsafe void DrawText(UIText text, Rect r, float pixelScale)
     {
-        string s = text.Text;
-        if (string.IsNullOrEmpty(s)) return;
         float size = text.FontSize * pixelScale;
-        if (size < 1f) return;
-
-        if (!_texts.TryGetValue(text, out TextEntry? e))
-        {
-            e = new TextEntry();
-            _texts.Add(text, e);
-        }
-        e.LastUsed = _frame;
-        if (!ReferenceEquals(e.Source, s) && !string.Equals(e.Source, s, StringComparison.Ordinal))
-        {
-            int bytes = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
-            if (e.Utf8.Length < bytes) e.Utf8 = new byte[bytes];
-            int n = Encoding.UTF8.GetBytes(s, e.Utf8);
-            e.Utf8[n] = 0;
-            e.MeasuredSize = -1;
-        }
-        e.Source = s;
-
+        TextEntry? e = Prepare(text, size);
+        if (e == null) return;
         float spacing = size / 32f;
         fixed (byte* utf8 = e.Utf8)
         {
-            if (e.MeasuredSize != size)
-            {
-                e.Measured = Raylib.MeasureTextEx(_font, (sbyte*)utf8, size, spacing);
-                e.MeasuredSize = size;
-            }
             float x = text.Alignment switch
             {
                 TextAlignment.Center => r.X + (r.Width - e.Measured.X) * 0.5f,
@@ -162,6 +178,46 @@ public sealed class UiRenderer : IDisposable
             float y = r.Y + (r.Height - e.Measured.Y) * 0.5f;
             Raylib.DrawTextEx(_font, (sbyte*)utf8, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, SceneRenderer.ToRaylib(text.Color));
         }
+    }
+
+    /// <summary>
+    /// The size in window pixels of <paramref name="text"/> as it is drawn on <paramref name="screen"/>
+    /// (the font's own measure at the element's pixel scale); zero for an empty text.
+    /// </summary>
+    public Vector2 MeasureText(UIText text, Screen screen)
+    {
+        RectTransform? rt = text.RectTransform;
+        if (rt == null) return Vector2.Zero;
+        return Prepare(text, text.FontSize * rt.ComputePixelScale(screen).Y)?.Measured ?? Vector2.Zero;
+    }
+
+    /// <summary>The text encoded and measured at <paramref name="size"/> pixels, redone only when the text or the size changed.</summary>
+    private unsafe TextEntry? Prepare(UIText text, float size)
+    {
+        ReadOnlySpan<char> s = text.Chars;
+        if (s.IsEmpty || size < 1f) return null;
+        if (!_texts.TryGetValue(text, out TextEntry? e))
+        {
+            e = new TextEntry();
+            _texts.Add(text, e);
+        }
+        e.LastUsed = _frame;
+        if (e.Version != text.Version || e.MeasuredSize < 0)
+        {
+            int bytes = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+            if (e.Utf8.Length < bytes) e.Utf8 = new byte[bytes];
+            int n = Encoding.UTF8.GetBytes(s, e.Utf8);
+            e.Utf8[n] = 0;
+            e.MeasuredSize = -1;
+            e.Version = text.Version;
+        }
+        if (e.MeasuredSize != size)
+        {
+            fixed (byte* utf8 = e.Utf8)
+                e.Measured = Raylib.MeasureTextEx(_font, (sbyte*)utf8, size, size / 32f);
+            e.MeasuredSize = size;
+        }
+        return e;
     }
 
     /// <summary>Forgets the encoded text of elements not drawn for a while (destroyed or long hidden).</summary>

@@ -9,7 +9,7 @@ namespace Snapfruit.Desktop.Window;
 /// left button's press and release (at the pointer position, in window pixels from the top-left), the
 /// pointer's moves, the right and middle buttons, the wheel, whether Shift and Ctrl are held, and every
 /// key pressed since the last frame. On desktop raylib reports touches as the mouse, so the mouse is the
-/// pointer. Raylib gathers the events when the previous frame ends.
+/// pointer; a touch point seen makes the pointer a finger (<see cref="Input.TouchScreen"/>) until the mouse moves with no button down. Raylib gathers the events when the previous frame ends.
 /// </summary>
 public sealed class RaylibInputFeed
 {
@@ -21,11 +21,15 @@ public sealed class RaylibInputFeed
     public void Feed(Input input)
     {
         Vector2 mouse = Raylib.GetMousePosition();
-        if (mouse != _lastMouse)
+        bool moved = mouse != _lastMouse;
+        if (moved)
         {
             input.PointerMove(mouse);
             _lastMouse = mouse;
         }
+        // A touch reaches raylib as the mouse too; it also counts its touch points.
+        if (Raylib.GetTouchPointCount() > 0) input.TouchScreen = true;
+        else if (moved && !Raylib.IsMouseButtonDown(MouseButton.Left)) input.TouchScreen = false;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(mouse);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(mouse);
         input.Button(PointerButton.Secondary, Raylib.IsMouseButtonDown(MouseButton.Right));

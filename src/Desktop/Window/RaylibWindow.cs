@@ -18,6 +18,7 @@ public sealed class RaylibWindow : IFrameSurface
     public const string Title = WindowTitle.GameName;
 
     private readonly TimeProvider _time;
+    private readonly SteppedTimeProvider? _frameTime;
     private readonly SceneRenderer _renderer;
     private readonly DebugOverlayRenderer _overlay;
     private long _lastFrameStart;
@@ -30,16 +31,22 @@ public sealed class RaylibWindow : IFrameSurface
     private const int MonitorCheckFrames = 30;
     private int _monitor = -1, _monitorCheck;
     private int _windowedWidth, _windowedHeight;
+    private readonly WindowWaker? _waker;
+    private TimeSpan? _waitAfterPresent;
 
     /// <summary>The scene renderer this window draws with (for the benchmark's counts).</summary>
     public SceneRenderer Renderer => _renderer;
 
-    public RaylibWindow(int width, int height, TimeProvider time, Log log, bool fullscreen = false, GameIcon.Pixels? icon = null)
+    /// <param name="frameTime">The run's real time, moved on at the start of every frame by the real time since the last one (so it stands still within a frame, and a replay can give it again); null leaves it alone.</param>
+    public RaylibWindow(int width, int height, TimeProvider time, Log log, bool fullscreen = false, GameIcon.Pixels? icon = null,
+                        SteppedTimeProvider? frameTime = null)
     {
         _time = time;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _frameTime = frameTime;
+        RaylibLog.RouteTo(log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, Title);
+        NativeCaptureKeys.OpenWindow(() => Raylib.InitWindow(width, height, Title));
+        if (NativeCaptureKeys.Folder is string nowhere) RaylibLog.DropLinesAbout(nowhere);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open its window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         FitMonitor(log);
@@ -53,9 +60,12 @@ public sealed class RaylibWindow : IFrameSurface
         catch
         {
             Raylib.CloseWindow();
+            RaylibLog.Stop();
             throw;
         }
         _overlay = new DebugOverlayRenderer(log, width, height);
+        _waker = WindowWaker.TryCreate();
+        if (_waker == null) log.Info("window: its wait for events cannot be woken here; a hidden or paused game waits in short naps instead");
         _open = true;
     }
 
@@ -124,7 +134,10 @@ public sealed class RaylibWindow : IFrameSurface
     public float NextDelta()
     {
         long now = _time.GetTimestamp();
-        float delta = _first ? HeadlessSurface.FrameSeconds : (float)_time.GetElapsedTime(_lastFrameStart, now).TotalSeconds;
+        // The run's real time moves by what really passed (a wait too); the first frame, and the one after a wait, step 1/60 s of play.
+        TimeSpan elapsed = _lastFrameStart == 0 ? TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60) : _time.GetElapsedTime(_lastFrameStart, now);
+        float delta = _first ? HeadlessSurface.FrameSeconds : (float)elapsed.TotalSeconds;
+        _frameTime?.Advance(elapsed);
         _first = false;
         _lastFrameStart = now;
         return delta;
@@ -154,8 +167,25 @@ public sealed class RaylibWindow : IFrameSurface
         }
         screen.Width = width;
         screen.Height = height;
+        if (!FeedsInput)
+        {
+            // A replay gives the input and keeps the pace itself.
+            if (_appliedTargetFps != 0) Raylib.SetTargetFPS(0);
+            _appliedTargetFps = 0;
+            return;
+        }
         ApplyPacing(screen);
         _input.Feed(context.Input);
+    }
+
+    /// <summary>Whether the person's mouse and keys reach the engine (false while a replay plays its own).</summary>
+    public bool FeedsInput { get; set; } = true;
+
+    /// <summary>Gives the window this size (a replay follows the recorded sizes).</summary>
+    public void Resize(int width, int height)
+    {
+        if (Fullscreen) Fullscreen = false;
+        if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(width, height);
     }
 
     private void ApplyPacing(Screen screen)
@@ -176,6 +206,42 @@ public sealed class RaylibWindow : IFrameSurface
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 
+    /// <summary>The longest nap when the wait for events cannot be woken (no X window found).</summary>
+    public static readonly TimeSpan Nap = TimeSpan.FromMilliseconds(100);
+
+    public void WaitAfterNextPresent(TimeSpan timeout) => _waitAfterPresent = timeout;
+
+    public void Wake() => _waker?.Wake();
+
+    /// <summary>
+    /// Raylib gathers the window's events once a frame, at the end of <c>EndDrawing</c>; with event
+    /// waiting on, that is where the wait happens, so no event is gathered twice (a second gathering would
+    /// drop the first one's key presses and button edges).
+    /// </summary>
+    private void EndDrawing()
+    {
+        if (_waitAfterPresent is not TimeSpan timeout)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
+        _waitAfterPresent = null;
+        if (_waker == null)
+        {
+            Raylib.EndDrawing();
+            Thread.Sleep(timeout < Nap ? timeout : Nap);
+        }
+        else
+        {
+            _waker.WakeAfter(timeout);
+            Raylib.EnableEventWaiting();
+            Raylib.EndDrawing();
+            Raylib.DisableEventWaiting();
+            _waker.Disarm();
+        }
+        _first = true; // the frame after a wait covers one ordinary frame, not the time waited
+    }
+
     public bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -184,7 +250,7 @@ public sealed class RaylibWindow : IFrameSurface
         if (overlay != null) _overlay.Draw(overlay, width, height);
         bool ok = true;
         if (screenshotPath != null) ok = WriteScreenshot(screenshotPath, context.Log);
-        Raylib.EndDrawing();
+        EndDrawing();
         return ok;
     }
 
@@ -232,8 +298,10 @@ public sealed class RaylibWindow : IFrameSurface
     {
         if (!_open) return;
         _open = false;
+        _waker?.Dispose();
         _overlay.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
+        RaylibLog.Stop();
     }
 }

@@ -12,6 +12,12 @@ namespace Snapfruit.Engine;
 /// Voices: a new sound takes a free voice; when all are busy, the oldest quiet voice (see
 /// <see cref="IsQuiet(int)"/>); when none is quiet, the oldest voice. "Oldest" is the one started first.
 ///
+/// The peak of a moment: a lead sound (<see cref="PlayLead"/>, a burst) ducks everything else, the music
+/// included, by <see cref="DuckDepth"/> for a moment, like a sidechain compressor; a lead that can be
+/// foreseen (a squeeze always ends in its burst) asks for the duck ahead (<see cref="DuckAhead"/>), so
+/// what plays just before it is lowered too and the lead stands out from it. The music has a level of
+/// its own that glides (<see cref="FadeMusic"/>).
+///
 /// Game time: while the game stands still (time scale 0) or the window is hidden the mixer is held:
 /// voices keep their place, <see cref="Mix"/> gives silence and nothing new starts. Once a frame, at
 /// the end of the frame's late phase, the mixer hands its <see cref="Output"/> the number of sample
@@ -20,12 +26,11 @@ namespace Snapfruit.Engine;
 ///
 /// Playing a sound and mixing a block allocate nothing. Main thread only.
 /// </summary>
-public sealed class AudioMixer
+public sealed partial class AudioMixer
 {
     public const int SampleRate = 48000;
     public const int Channels = 2;
     public const int DefaultVoiceCount = 32;
-
 
     /// <summary>
     /// A voice is quiet when the rest of its clip, at its volume, peaks below this (-30 dBFS): cutting it
@@ -53,12 +58,15 @@ public sealed class AudioMixer
         public float Volume, Left, Right;
         public int Delay;       // frames still to wait before the clip starts
         public long Started;    // start order, for "oldest"
+        public bool Lead;       // a lead sound: not ducked, it ducks the rest
     }
 
     private readonly Clock _clock;
     private readonly Voice[] _voices;
     private Voice _music;
     private readonly float[] _block = new float[BlockFrames * Channels];
+    private readonly float[] _leadBlock = new float[BlockFrames * Channels];
+    private readonly float[] _musicBlock = new float[BlockFrames * Channels];
     private readonly float _releaseStep = 1f - MathF.Exp(-1f / (LimiterRelease * SampleRate));
     private float _limiterGain = 1f;
     private long _started;
@@ -155,11 +163,13 @@ public sealed class AudioMixer
 
     public void Stop(int voice) => _voices[voice] = default;
 
-    /// <summary>Silences every voice and the music at once.</summary>
+    /// <summary>Silences every voice and the music at once; no duck is left waiting.</summary>
     public void StopAll()
     {
         Array.Clear(_voices);
         _music = default;
+        _duckCount = 0;
+        _duckGain = 1f;
     }
 
     private void Start(ref Voice v, SoundClip clip, float volume, float pitch, float pan, float delay)
@@ -177,6 +187,7 @@ public sealed class AudioMixer
         v.Right = volume * MathF.Min(1f, 1f + pan);
         v.Delay = delay > 0f ? (int)MathF.Round(delay * SampleRate) : 0;
         v.Started = ++_started;
+        v.Lead = false;
     }
 
     private int PickVoice()
@@ -217,11 +228,18 @@ public sealed class AudioMixer
         {
             int frames = Math.Min(BlockFrames, stereo.Length / Channels);
             Span<float> block = _block.AsSpan(0, frames * Channels);
+            Span<float> lead = _leadBlock.AsSpan(0, frames * Channels);
+            Span<float> music = _musicBlock.AsSpan(0, frames * Channels);
             block.Clear();
+            lead.Clear();
+            music.Clear();
             for (int i = 0; i < _voices.Length; i++)
-                if (_voices[i].Clip != null) MixVoice(ref _voices[i], block, frames);
-            if (_music.Clip != null) MixVoice(ref _music, block, frames);
+                if (_voices[i].Clip != null) MixVoice(ref _voices[i], _voices[i].Lead ? lead : block, frames);
+            if (_music.Clip != null) MixVoice(ref _music, music, frames);
+            Bus(block, lead, music);
             Limit(block, stereo);
+            _now += frames;
+            PruneDucks();
             stereo = stereo.Slice(frames * Channels);
         }
         stereo.Clear(); // an odd float left over
@@ -234,6 +252,12 @@ public sealed class AudioMixer
         for (int i = 0; i < _voices.Length; i++)
             if (_voices[i].Clip != null) SkipVoice(ref _voices[i], frames);
         if (_music.Clip != null) SkipVoice(ref _music, frames);
+        _now += frames;
+        PruneDucks();
+        _duckGain = Ducked(_now) ? DuckDepth : 1f;
+        _musicLevel = _musicStep == 0f ? _musicTarget
+            : _musicLevel < _musicTarget ? MathF.Min(_musicTarget, _musicLevel + _musicStep * frames)
+            : MathF.Max(_musicTarget, _musicLevel - _musicStep * frames);
     }
 
     private static void SkipVoice(ref Voice v, int frames)

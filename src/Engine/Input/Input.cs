@@ -58,13 +58,21 @@ public sealed class Input
 
     // ---- feeding ---------------------------------------------------------------------------------
 
-    public void PointerMove(Vector2 position) => _fedPosition = position;
+    /// <summary>Sees every event fed here (a run's recording); null: nobody listens.</summary>
+    public IInputRecorder? Recorder { get; set; }
+
+    public void PointerMove(Vector2 position)
+    {
+        _fedPosition = position;
+        Recorder?.PointerMoved(position);
+    }
 
     public void PointerDown(Vector2 position)
     {
         _fedPosition = position;
         _fedDown = true;
         _fedHeld = true;
+        Recorder?.PointerPressed(position);
     }
 
     public void PointerUp(Vector2 position)
@@ -72,18 +80,43 @@ public sealed class Input
         _fedPosition = position;
         _fedUp = true;
         _fedHeld = false;
+        Recorder?.PointerReleased(position);
     }
 
-    public void KeyDown(Key key) { if (key != Key.None) _fedKeys[(int)key] = true; }
+    public void KeyDown(Key key)
+    {
+        if (key == Key.None) return;
+        _fedKeys[(int)key] = true;
+        Recorder?.KeyPressed(key);
+    }
 
     /// <summary>Whether a key is held down now (modifiers, keys held while dragging).</summary>
-    public void KeyHeld(Key key, bool held) { if (key != Key.None) _fedKeysHeld[(int)key] = held; }
+    public void KeyHeld(Key key, bool held)
+    {
+        if (key == Key.None) return;
+        _fedKeysHeld[(int)key] = held;
+        Recorder?.KeyHeld(key, held);
+    }
 
     /// <summary>A secondary or middle button went down (true) or up (false).</summary>
-    public void Button(PointerButton button, bool held) => _fedButtons[(int)button] = held;
+    public void Button(PointerButton button, bool held)
+    {
+        _fedButtons[(int)button] = held;
+        Recorder?.ButtonHeld(button, held);
+    }
 
     /// <summary>The wheel turned by <paramref name="notches"/> (positive: away from the person).</summary>
-    public void Wheel(float notches) => _fedWheel += notches;
+    public void Wheel(float notches)
+    {
+        _fedWheel += notches;
+        Recorder?.WheelTurned(notches);
+    }
+
+    /// <summary>
+    /// Whether the pointer is a finger on a touch screen rather than a mouse, as the host last saw it:
+    /// what the interface's words say to do ("TAP" or "CLICK").
+    /// </summary>
+    public bool TouchScreen { get; set; }
 
     /// <summary>A press and a release within one frame: a tap.</summary>
     public void Tap(Vector2 position)
@@ -150,6 +183,7 @@ public sealed class Input
     /// <summary>Frame phase 1: the fed events become this frame's input.</summary>
     internal void Sample()
     {
+        Recorder?.Sampled();
         _down = _fedDown;
         _up = _fedUp;
         _held = _fedHeld;

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     private struct CollisionRecord
     {
         public ColliderBinding A, B;
+        public ulong KeyA, KeyB;
         public Rigidbody? BodyA, BodyB;
         public Vector3 VelocityA, VelocityB;
         public int Count;
@@ -30,6 +31,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Component> _receivers = new();
     private readonly Collision _collision = new();
 
+    private static readonly Comparison<CollisionRecord> s_byShapes = (x, y) =>
+        x.KeyA != y.KeyA ? x.KeyA.CompareTo(y.KeyA) : x.KeyB.CompareTo(y.KeyB);
+
     // A little slack around each trigger so shapes whose tree boxes lag the step are still tested.
     private const float TriggerQueryMargin = 0.05f;
 
@@ -47,6 +51,8 @@ public sealed partial class PhysicsWorld
         {
             A = a,
             B = b,
+            KeyA = data.Key.Key1,
+            KeyB = data.Key.Key2,
             BodyA = a.HostRigidbody,
             BodyB = b.HostRigidbody,
             VelocityA = body1.Velocity.ToNumerics(),
@@ -87,6 +93,7 @@ public sealed partial class PhysicsWorld
             box = new JBoundingBox(box.Min - margin, box.Max + margin);
             _triggerCandidates.Clear();
             _world.DynamicTree.Query(_triggerCandidates, box);
+            _triggerCandidates.Sort(s_byShapeId);
             for (int k = 0; k < _triggerCandidates.Count; k++)
             {
                 if (_triggerCandidates[k] is not ColliderShape other || other.RigidBody == body) continue;
@@ -123,6 +130,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void DispatchContacts()
     {
+        // In the order of the shapes' creation, not of the broadphase's pair set (whose order is the
+        // tree's), so the same input gives the same order of contact hooks in every run.
+        if (_collisionRecords.Count > 1) _collisionRecords.Sort(s_byShapes);
         for (int i = 0; i < _collisionRecords.Count; i++)
         {
             CollisionRecord r = _collisionRecords[i];

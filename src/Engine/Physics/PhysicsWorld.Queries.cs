@@ -10,6 +10,8 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly List<IDynamicTreeProxy> _queryCandidates = new();
+    private static readonly Comparison<IDynamicTreeProxy> s_byShapeId = (a, b) =>
+        (a as ColliderShape)?.ShapeId.CompareTo((b as ColliderShape)?.ShapeId ?? 0) ?? 0;
     private int _rayMask;
 
     /// <summary>
@@ -25,14 +27,24 @@ public sealed partial class PhysicsWorld
         if (_disposed || !(length > 1e-12f) || !(maxDistance > 0f)) return false;
         Vector3 unit = direction / length;
         _rayMask = layerMask;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? _world.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), _rayPre, _rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float distance)
-            : _world.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), maxDistance, _rayPre, _rayPost, out proxy, out normal, out distance);
-        if (!found || proxy is not ColliderShape shape) return false;
-        Vector3 n = normal.ToNumerics();
-        hit = new RaycastHit(origin + unit * distance, n.LengthSquared() > 0f ? Vector3.Normalize(n) : -unit, distance, shape.Owner);
+        _rayBest = null;
+        // The post filter keeps the nearest hit itself and refuses every one, so the tree tries every
+        // shape along the ray: of two at the same distance (floors that overlap) the one made first
+        // wins, whatever the tree's shape, and a run plays back the same.
+        if (float.IsPositiveInfinity(maxDistance))
+            _world.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), _rayPre, _rayPost, out _, out _, out _);
+        else
+            _world.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), maxDistance, _rayPre, _rayPost, out _, out _, out _);
+        if (_rayBest is not ColliderShape shape) return false;
+        _rayBest = null;
+        Vector3 n = _rayBestNormal;
+        hit = new RaycastHit(origin + unit * _rayBestDistance, n.LengthSquared() > 0f ? Vector3.Normalize(n) : -unit, _rayBestDistance, shape.Owner);
         return true;
     }
+
+    private ColliderShape? _rayBest;
+    private float _rayBestDistance;
+    private Vector3 _rayBestNormal;
 
     /// <inheritdoc cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllMask)
@@ -41,7 +53,18 @@ public sealed partial class PhysicsWorld
     private bool RayPreFilter(IDynamicTreeProxy proxy) => proxy is ColliderShape s && !s.IsTrigger && (s.LayerBit & _rayMask) != 0;
 
     // A ray that starts inside a shape reports it at distance zero with no normal; look past it.
-    private static bool RayPostFilter(DynamicTree.RayCastResult result) => result.Normal.ToNumerics() != Vector3.Zero;
+    private bool RayPostFilter(DynamicTree.RayCastResult result)
+    {
+        Vector3 normal = result.Normal.ToNumerics();
+        if (normal == Vector3.Zero || result.Entity is not ColliderShape s) return false;
+        if (_rayBest == null || result.Lambda < _rayBestDistance || (result.Lambda == _rayBestDistance && s.ShapeId < _rayBest.ShapeId))
+        {
+            _rayBest = s;
+            _rayBestDistance = result.Lambda;
+            _rayBestNormal = normal;
+        }
+        return false;
+    }
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with every collider taking part, triggers
@@ -57,6 +80,7 @@ public sealed partial class PhysicsWorld
         var box = new JBoundingBox((center - extent).ToJitter(), (center + extent).ToJitter());
         _queryCandidates.Clear();
         _world.DynamicTree.Query(_queryCandidates, box);
+        _queryCandidates.Sort(s_byShapeId); // the tree's order is its shape's; creation order is the same in every run
         var probe = new SphereSupport(radius);
         JVector at = center.ToJitter();
         JQuaternion unturned = JQuaternion.Identity;

@@ -54,6 +54,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             SubstepCount = 2,
             Gravity = new Vector3(0f, -9.81f, 0f).ToJitter(),
+            // Contacts and joints solved in the order of the bodies' creation, not of the broadphase's
+            // pair set: the same input gives the same bits, so a recorded run plays back exactly.
+            SolveMode = SolveMode.Deterministic,
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         ReserveFreeLists(_world, context.Log);

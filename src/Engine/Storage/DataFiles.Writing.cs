@@ -71,6 +71,13 @@ public static partial class DataFiles
         }
     }
 
+    /// <summary>
+    /// Opens a new file to write as it goes (a run's recording): as <see cref="CreateNew(string, byte[])"/>,
+    /// never over anything already there, never through a link. Throws <see cref="IOException"/> (or
+    /// <see cref="UnauthorizedAccessException"/>) naming what is in the way.
+    /// </summary>
+    public static FileStream OpenNew(string path) => CreateFresh(path, replaceLeftover: false);
+
     /// <summary>Copies a regular file of at most <paramref name="limit"/> bytes to a new file (see <see cref="CreateNew"/>).</summary>
     public static void CopyNew(string from, string to, int limit)
     {

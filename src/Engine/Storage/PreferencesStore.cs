@@ -135,6 +135,28 @@ public sealed class PreferencesStore
         return true;
     }
 
+    /// <summary>Every entry as the file holds them (UTF-8 JSON), whether flushed or not: what a run starts from.</summary>
+    public byte[] Snapshot()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer)) Write(writer);
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Replaces every entry with those of a <see cref="Snapshot"/> (to be flushed like any change);
+    /// false, with nothing changed, when it does not read whole.
+    /// </summary>
+    public bool Restore(ReadOnlySpan<byte> snapshot)
+    {
+        var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (Parse(snapshot, entries, out string? broken).Count > 0 || broken != null) return false;
+        _entries.Clear();
+        foreach (var (key, e) in entries) _entries[key] = e;
+        _dirty = true;
+        return true;
+    }
+
     /// <summary>
     /// Why the backing file, which is there, could not be read at the start; null when it could (or
     /// was missing). While set, the store never writes the file.

@@ -10,9 +10,18 @@ namespace Snapfruit.Engine;
 public sealed class SteppedTimeProvider : TimeProvider
 {
     private readonly DateTimeOffset _start;
+    private readonly TimeZoneInfo? _zone;
     private long _ticks;
 
-    public SteppedTimeProvider(DateTimeOffset? start = null) => _start = start ?? System.GetUtcNow();
+    /// <param name="start">The time it starts at; null: the wall clock's now.</param>
+    /// <param name="zone">The local time zone it reports (a replay's, to read local times as its recording did); null: the machine's.</param>
+    public SteppedTimeProvider(DateTimeOffset? start = null, TimeZoneInfo? zone = null)
+    {
+        _start = start ?? System.GetUtcNow();
+        _zone = zone;
+    }
+
+    public override TimeZoneInfo LocalTimeZone => _zone ?? base.LocalTimeZone;
 
     /// <summary>Moves time on by <paramref name="delta"/> (nothing for a negative one).</summary>
     public void Advance(TimeSpan delta)

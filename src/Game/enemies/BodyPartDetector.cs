@@ -16,6 +16,9 @@ public sealed class BodyPartDetector : Component
     public const int BandsToBurst = 5;
     public const float HitWindow = 1f;
 
+    /// <summary>Seconds of game time a part squeezes before it bursts.</summary>
+    public const float SqueezeTime = 1f;
+
     /// <summary>The <see cref="skinNumber"/> that addresses blend shape 0.</summary>
     public const int FirstShapeAlias = 16;
 
@@ -174,9 +177,9 @@ public sealed class BodyPartDetector : Component
             }
             if (_state == Squeezing)
             {
-                if (_t < 1f)
+                if (_t < SqueezeTime)
                 {
-                    float w = 100f * _t;
+                    float w = 100f * _t / SqueezeTime;
                     _t += part.Context.Clock.DeltaTime;
                     part.skinMeshRenderer.SetBlendShapeWeight(part.SqueezeShape, w);
                     wait = Wait.ForSeconds(0.01f);

@@ -8,6 +8,12 @@ namespace Snapfruit.Game;
 /// <summary>A press fired a volley of <paramref name="Bands"/> bands at <paramref name="Target"/> (raised by <see cref="PlayerController"/>).</summary>
 public readonly record struct VolleyFired(Vector3 Target, int Bands);
 
+/// <summary>A press came while the gun reloads (a volley under way or cooling down): no volley, the gun clicks dry (raised by <see cref="PlayerController"/>).</summary>
+public readonly record struct DryFire(Vector2 Pointer);
+
+/// <summary>The volley's cool-down ran out: the gun can fire again (raised by <see cref="PlayerController"/>).</summary>
+public readonly record struct GunReady;
+
 /// <summary>Band <paramref name="Number"/> (0 first) of the volley left the gun for <paramref name="Target"/> (raised by <see cref="PlayerController"/>).</summary>
 public readonly record struct BandLaunched(int Number, Vector3 Target);
 

@@ -55,9 +55,13 @@ public sealed class PlayerController : Singleton<PlayerController>
         Gun.Transform.EulerAngles = new Vector3(6f, 0f, 0f);
     }
 
+    /// <summary>A volley is under way or cooling down: a press now fires nothing.</summary>
+    public bool Reloading => myCor is { IsFinished: false };
+
     protected override void OnFrame()
     {
         Input input = Context.Input;
+        if (input.GetPointerDown() && !canShoot && Reloading) Context.PlayEvents.Raise(new DryFire(input.PointerPosition));
         if (input.GetPointerDown() && !isClicked && canShoot)
         {
             Shoot();
@@ -147,6 +151,7 @@ public sealed class PlayerController : Singleton<PlayerController>
             }
             owner.canShoot = true;
             owner.isClicked = false;
+            owner.Context.PlayEvents.Raise(default(GunReady));
             wait = default;
             return false;
         }

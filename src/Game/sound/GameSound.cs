@@ -26,6 +26,8 @@ public enum SoundMoment
     LevelStart,
     /// <summary>A button of the interface.</summary>
     Click,
+    /// <summary>A press while the gun reloads: no volley, a dry click.</summary>
+    DryClick,
 }
 
 /// <summary>What turns a moment into sound: the content's sound bank; a test may put its own.</summary>

@@ -85,10 +85,12 @@ public sealed class AudioOutTests(ITestOutputHelper output)
         context.Screen.Width = 540;
         context.Screen.Height = 960;
         DataModel.IsSoundOpen = soundOpen;
+        // The music plays from the title on; off here, so the file holds the sounds of play alone.
+        DataModel.IsMusicOpen = false;
         BuiltGame game = GameBootstrap.Build(context, new LaunchSettings { Headless = true, Autoplay = true, Levels = 1, Seed = 5 });
         if (only is SoundMoment kept) context.Services.Set<ISoundMoments>(new OnlyMoment(context.Services.Get<ISoundMoments>()!, kept));
         var bot = new WatchingBot(game.Bot!);
-        using (var wav = new WavFileOutput(wavPath))
+        using (var wav = WavFileOutput.Open(wavPath, null, out _))
         {
             AudioMixer.Of(context).Output = wav;
             var loop = new HostLoop(context, new HeadlessSurface(540, 960), bot, TimeProvider.System);
@@ -120,7 +122,7 @@ public sealed class AudioOutTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_level_played_headless_is_written_in_game_time_silent_before_the_tap_heard_at_each_volley_and_burst()
+    public void A_level_played_headless_is_written_in_game_time_silent_but_for_the_music_before_the_tap_heard_at_each_volley_and_burst()
     {
         using var folder = new TempFolder();
         Played run = PlayOneLevel(folder.File("level.wav"), soundOpen: true);

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+using Snapfruit.Desktop.Audio;
 using Snapfruit.Desktop.Tests.Support;
 using Snapfruit.Engine;
 
@@ -42,6 +45,23 @@ public sealed class HostSoundTests
         Assert.Single(r.StderrLines, l => l.Contains("--audio-out", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// The host run by bash with its sound going to <paramref name="audioOut"/> and its standard output
+    /// through <paramref name="pipe"/> (e.g. "| head -c 1000"): its exit code and standard error.
+    /// </summary>
+    private static (int ExitCode, string[] StderrLines) RunInShell(string audioOut, string pipe, string dataDir, int frames)
+    {
+        string host = Path.Combine(AppContext.BaseDirectory, "Snapfruit.dll");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
+        string command = $"'{dotnet}' '{host}' --headless --frames {frames} --audio-out '{audioOut}' --data-dir '{dataDir}' 2>&3 {pipe} >/dev/null; echo \"exit ${{PIPESTATUS[0]}}\"";
+        var start = new ProcessStartInfo("bash", ["-c", $"exec 3>&2; {command}"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false }.WithoutDiagnostics();
+        using Process shell = Process.Start(start)!;
+        Task<string> stderr = shell.StandardError.ReadToEndAsync();
+        string said = shell.StandardOutput.ReadToEnd();
+        HostProcess.WaitForExit(shell, [command]);
+        return (int.Parse(said.Trim().Split(' ')[1], CultureInfo.InvariantCulture), stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     [Fact]
     public void A_full_disk_is_one_line_and_exit_1_not_a_crash()
     {
@@ -49,6 +69,58 @@ public sealed class HostSoundTests
         HostRunResult r = HostProcess.Run(["--headless", "--frames", "120", "--audio-out", "/dev/full", "--data-dir", data.Path]);
         Assert.Equal(1, r.ExitCode);
         Assert.Single(r.StderrLines, l => l.Contains("--audio-out", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_reader_of_the_sound_that_goes_away_is_one_line_and_play_goes_on_to_a_normal_end()
+    {
+        using var data = new TempFolder();
+
+        (int exitCode, string[] stderr) = RunInShell("/dev/stdout", "| head -c 1000", data.Path, frames: 600);
+
+        Assert.True(exitCode == 0, string.Join('\n', stderr));
+        Assert.DoesNotMatch(@"(?m)^\s+at \S", string.Join('\n', stderr));
+        Assert.Single(stderr, l => l.Contains("sound: writing", StringComparison.Ordinal) && l.Contains("stopped", StringComparison.Ordinal));
+        Assert.Contains("\"FirstOpen\"", File.ReadAllText(data.File("prefs.json"))); // the run went on to its quit save
+    }
+
+    [RootFact]
+    public void A_disk_that_fills_leaves_a_whole_WAV_of_what_fitted_and_the_run_ends_normally()
+    {
+        using var data = new TempFolder();
+        using var disk = SmallDisk.Mount(data.File("disk"), kibibytes: 256);
+        string wavPath = Path.Combine(disk.Path, "level.wav");
+
+        HostRunResult r = HostProcess.Run(["--headless", "--frames", "600", "--audio-out", wavPath, "--data-dir", data.Path]);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Single(r.StderrLines, l => l.Contains("No space left on device", StringComparison.Ordinal));
+        WavFile wav = WavFile.Read(wavPath); // its sizes match what the disk took
+        Assert.InRange(wav.Seconds, 1, 600 / 60.0);
+    }
+
+    [Theory]
+    [InlineData("/dev/stdout")]
+    [InlineData("-")]
+    public async Task Sound_written_to_standard_output_is_all_that_goes_there_the_other_lines_go_to_standard_error(string audioOut)
+    {
+        using var data = new TempFolder();
+        string[] args = ["--headless", "--autoplay", "--levels", "1", "--stats", "--audio-out", audioOut, "--data-dir", data.Path];
+        using Process host = HostProcess.Start(args);
+        var stdout = new MemoryStream();
+        Task copied = host.StandardOutput.BaseStream.CopyToAsync(stdout);
+        Task<string> stderr = host.StandardError.ReadToEndAsync();
+        HostProcess.WaitForExit(host, args);
+        await copied;
+        string[] errLines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.True(host.ExitCode == 0, string.Join('\n', errLines));
+        Assert.Contains(errLines, l => l.StartsWith("level 1: ", StringComparison.Ordinal));
+        string stats = Assert.Single(errLines, l => l.StartsWith("stats: ", StringComparison.Ordinal));
+        byte[] wav = stdout.ToArray();
+        Assert.True(wav.AsSpan(0, 4).SequenceEqual("RIFF"u8));
+        long frames = int.Parse(stats.Split(' ')[1], CultureInfo.InvariantCulture);
+        Assert.Equal(WavFileOutput.HeaderBytes + frames * (AudioMixer.SampleRate / 60) * 4, wav.Length); // the sound and nothing else
     }
 
     public static TheoryData<string, string> Devices => new()

@@ -1,4 +1,6 @@
 using Snapfruit.Desktop.Window;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace Snapfruit.Desktop.Tests.Support;
 
@@ -18,13 +20,31 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A theory that needs an X display; skipped with the reason when there is none.</summary>
-public sealed class DisplayTheoryAttribute : TheoryAttribute
+/// <summary>
+/// A theory that needs an X display; without one each of its rows is skipped with the reason, so a run
+/// counts the same tests with a display or without.
+/// </summary>
+[XunitTestCaseDiscoverer("Snapfruit.Desktop.Tests.Support.DisplayTheoryDiscoverer", "Snapfruit.Desktop.Tests")]
+public sealed class DisplayTheoryAttribute : TheoryAttribute;
+
+/// <summary>
+/// Finds a <see cref="DisplayTheoryAttribute"/>'s rows as any theory's; without a display each row becomes
+/// a skipped test of its own (a skipped theory would be one test, whatever its rows).
+/// </summary>
+public sealed class DisplayTheoryDiscoverer(IMessageSink diagnosticMessageSink) : TheoryDiscoverer(diagnosticMessageSink)
 {
-    public DisplayTheoryAttribute()
-    {
-        if (Display.SkipReason != null) Skip = Display.SkipReason;
-    }
+    protected override IEnumerable<IXunitTestCase> CreateTestCasesForDataRow(
+        ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo theoryAttribute, object[] dataRow) =>
+        Display.SkipReason is string why
+            ? CreateTestCasesForSkippedDataRow(discoveryOptions, testMethod, theoryAttribute, dataRow, why)
+            : base.CreateTestCasesForDataRow(discoveryOptions, testMethod, theoryAttribute, dataRow);
+
+    // Rows that cannot be listed before the run: the theory is one test, skipped whole.
+    protected override IEnumerable<IXunitTestCase> CreateTestCasesForTheory(
+        ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo theoryAttribute) =>
+        Display.SkipReason is string why
+            ? CreateTestCasesForSkip(discoveryOptions, testMethod, theoryAttribute, why)
+            : base.CreateTestCasesForTheory(discoveryOptions, testMethod, theoryAttribute);
 }
 
 /// <summary>

@@ -50,8 +50,18 @@ internal sealed class FakeSurface(FakeTimeProvider time, int closeAfterFrames = 
 
     public void SetTitle(string title) => Titles.Add(title);
 
+    /// <summary>The wait asked for after each present (null: none), in the order of <see cref="Presents"/>.</summary>
+    public readonly List<TimeSpan?> Waits = new();
+    public int Wakes;
+    private TimeSpan? _wait;
+
+    public void WaitAfterNextPresent(TimeSpan timeout) => _wait = timeout;
+    public void Wake() => Interlocked.Increment(ref Wakes);
+
     public bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath)
     {
+        Waits.Add(_wait);
+        _wait = null;
         Presents.Add(screenshotPath);
         OverlayShown.Add(overlay != null);
         if (screenshotPath != null && WritesFiles)
@@ -127,5 +137,15 @@ internal sealed class QuietSurface(FakeTimeProvider time) : IFrameSurface
 
     public void SetTitle(string title) { }
     public bool Present(EngineContext context, DebugOverlay? overlay, string? screenshotPath) => true;
+    public void WaitAfterNextPresent(TimeSpan timeout) { }
+    public void Wake() { }
     public void Dispose() { }
+}
+
+/// <summary>A host hook that is at work (as the level editor is while open) or not.</summary>
+internal sealed class BusyHook(bool busy) : IHostHook
+{
+    public void AfterFrame(EngineContext context) { }
+    public bool HoldClose() => false;
+    public bool KeepsFramesRunning => busy;
 }

@@ -38,7 +38,8 @@ public static class HostProcess
     }
 
     /// <summary>Starts the host with its standard output and error redirected; the caller reads and waits.</summary>
-    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="workingDirectory">The current folder it starts in (by default the tests' own folder).</param>
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null)
     {
         string host = Path.Combine(AppContext.BaseDirectory, "Snapfruit.dll");
         var start = new ProcessStartInfo(DotnetExecutable())
@@ -46,8 +47,8 @@ public static class HostProcess
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
+            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
+        }.WithoutDiagnostics();
         start.ArgumentList.Add(host);
         foreach (string a in args) start.ArgumentList.Add(a);
         if (environment != null)

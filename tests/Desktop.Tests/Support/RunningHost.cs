@@ -29,6 +29,10 @@ public sealed class RunningHost : IDisposable
     /// <summary>Starts the host and waits for its window to appear.</summary>
     public static RunningHost Start(params string[] args) => new(HostProcess.Start(args), args);
 
+    /// <summary>Starts the host in the current folder <paramref name="workingDirectory"/> and waits for its window.</summary>
+    public static RunningHost StartIn(string workingDirectory, params string[] args) =>
+        new(HostProcess.Start(args, workingDirectory: workingDirectory), args);
+
     /// <summary>The X window id.</summary>
     public string Window { get; }
 

@@ -12,9 +12,11 @@ public sealed record WavFile(int SampleRate, int Channels, int BitsPerSample, sh
 
     public double PeakDbfs => 20 * Math.Log10(PeakAbs / 32768.0);
 
-    public static WavFile Read(string path)
+    public static WavFile Read(string path) => Parse(File.ReadAllBytes(path), path);
+
+    /// <summary>A whole WAV file's bytes read back; <paramref name="path"/> names it in the error.</summary>
+    public static WavFile Parse(byte[] b, string path)
     {
-        byte[] b = File.ReadAllBytes(path);
         if (b.Length < 44 || !b.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !b.AsSpan(8, 4).SequenceEqual("WAVE"u8))
             throw new InvalidDataException($"{path}: not a WAV file");
         if (BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(4)) != b.Length - 8)

@@ -219,6 +219,9 @@ public sealed class MixerTests
         void Step(int f)
         {
             mixer.Play(clips[f % 4], 0.5f, 0.9f + (f % 5) * 0.05f, (f % 3) - 1, (f % 2) * 0.003f);
+            if (f % 20 == 0) mixer.DuckAhead(0.05f);
+            if (f % 20 == 3) mixer.PlayLead(clips[f % 4]);
+            if (f % 50 == 0) mixer.FadeMusic(f % 100 == 0 ? 0.4f : 1f, 0.5f);
             mixer.Mix(block);
         }
     }

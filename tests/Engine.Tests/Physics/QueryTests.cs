@@ -31,6 +31,31 @@ public sealed class QueryTests
         Assert.Equal(box.Transform, result.Transform);
     }
 
+    [Fact]
+    public void Of_floors_a_ray_meets_at_the_same_distance_it_hits_the_one_made_first_wherever_the_tree_put_them()
+    {
+        using var scene = new PhysicsScene();
+        // Pairs of overlapping floor tiles with one top, as levels lay them; the tree orders them by
+        // where they lie and how it was built, which a run's outcome must not depend on.
+        var first = new List<Collider>();
+        for (int i = 0; i < 24; i++)
+        {
+            var at = new Vector3(i * 3f, -0.5f, (i % 5) * 7f);
+            SceneObject a = scene.Box($"tile {i} a", at + new Vector3(i % 2 == 0 ? 0.4f : -0.4f, 0, 0), size: new Vector3(2, 1, 2));
+            scene.Box($"tile {i} b", at - new Vector3(i % 2 == 0 ? 0.4f : -0.4f, 0, 0), size: new Vector3(2, 1, 2));
+            first.Add(a.GetComponent<Collider>()!);
+        }
+        scene.Run();
+
+        for (int i = 0; i < 24; i++)
+        {
+            var above = new Vector3(i * 3f, 1f, (i % 5) * 7f);
+            Assert.True(scene.World.Raycast(above, -Vector3.UnitY, out RaycastHit hit));
+            Assert.Equal(1f, hit.Distance, 4);
+            Assert.Equal(first[i], hit.Collider);
+        }
+    }
+
     [Theory]
     [InlineData(Layers.AllMask, "near")]
     [InlineData(1 << Layers.Scenery, "far")]

@@ -29,7 +29,7 @@ public class SaveCrashSafetyTests
         {
             for (int round = 0; round < 25; round++)
             {
-                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false }.WithoutDiagnostics();
                 psi.ArgumentList.Add(tool);
                 psi.ArgumentList.Add(dir);
                 using var p = Process.Start(psi)!;

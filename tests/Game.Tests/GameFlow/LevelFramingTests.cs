@@ -93,7 +93,7 @@ public sealed class LevelFramingTests
     }
 
     /// <summary>The screen rectangles of what the framing lays out, and of the pause overlay's card and buttons.</summary>
-    private sealed record Layout(Rect Caption, Rect Title, Rect Prompt, Rect Card, Rect PauseCard, Rect[] PauseButtons)
+    private sealed record Layout(Rect Caption, Rect Title, Rect Prompt, Rect Card, Rect PauseCard, Rect[] PauseButtons, Rect Banner, Rect Result, Rect Progress)
     {
         public static Layout Of(TestScene t)
         {
@@ -104,11 +104,12 @@ public sealed class LevelFramingTests
             for (int i = 0; i < pauseCard.ChildCount; i++)
                 if (pauseCard.GetChild(i).SceneObject.GetComponent<UIButton>() != null) buttons.Add(R(pauseCard.GetChild(i)));
             return new Layout(R(t.Scene.Hud.Caption.Transform), R(t.Scene.Hud.StartTitle.Transform), R(t.Scene.Hud.StartPrompt.Transform),
-                R(t.Scene.Hud.TutorialCard.Transform), R(pauseCard), buttons.ToArray());
+                R(t.Scene.Hud.TutorialCard.Transform), R(pauseCard), buttons.ToArray(),
+                R(t.Scene.LevelEnd.banner.Transform), R(t.Scene.Result.card.Transform), R(t.Scene.Progress.row.Transform));
         }
 
         /// <summary>Every rectangle, to compare two layouts in one go.</summary>
-        public string Text => $"caption {Caption}, title {Title}, prompt {Prompt}, card {Card}, pause {PauseCard}, buttons {string.Join(" ", PauseButtons)}";
+        public string Text => $"caption {Caption}, title {Title}, prompt {Prompt}, card {Card}, pause {PauseCard}, buttons {string.Join(" ", PauseButtons)}, banner {Banner}, result {Result}, progress {Progress}";
 
         private static Transform Child(Transform parent, string name)
         {
@@ -142,7 +143,7 @@ public sealed class LevelFramingTests
         // Tall phones keep the top 5 % (the notch) and the bottom 3 % (the home bar) clear; every screen a small margin.
         float top = height / (float)width > 2f ? 0.05f * height : 0.015f * height;
         float bottom = height / (float)width > 2f ? 0.97f * height : 0.985f * height;
-        foreach (Rect r in new[] { l.Caption, l.Title, l.Prompt, l.Card, l.PauseCard })
+        foreach (Rect r in new[] { l.Caption, l.Title, l.Prompt, l.Card, l.PauseCard, l.Banner, l.Result, l.Progress })
         {
             Assert.InRange(r.X, 0.02f * width, width);
             Assert.InRange(r.Right, 0, 0.98f * width);
@@ -152,6 +153,15 @@ public sealed class LevelFramingTests
         Assert.True(l.Caption.Bottom < l.Title.Y && l.Title.Bottom < l.Prompt.Y, $"caption {l.Caption}, title {l.Title}, prompt {l.Prompt}");
         Assert.True(l.Caption.Bottom < l.Card.Y, $"caption {l.Caption}, card {l.Card}");
         Assert.False(Overlap(l.Caption, l.PauseCard), $"caption {l.Caption}, pause card {l.PauseCard}");
+        // In play the progress row and the card are up together; at a win's end the banner and the
+        // result card, which then stays on the start panel with its title and prompt.
+        foreach ((string name, Rect a, Rect b) in new[]
+        {
+            ("caption and progress", l.Caption, l.Progress), ("progress and card", l.Progress, l.Card),
+            ("banner and result", l.Banner, l.Result), ("caption and banner", l.Caption, l.Banner),
+            ("result and title", l.Result, l.Title), ("result and prompt", l.Result, l.Prompt), ("result and caption", l.Result, l.Caption),
+        })
+            Assert.False(Overlap(a, b), $"{name} overlap: {a}, {b}");
         Assert.Equal(6, l.PauseButtons.Length); // Resume, Vibration, Sound, Music, Restart, Quit
         for (int i = 0; i < l.PauseButtons.Length; i++)
         {

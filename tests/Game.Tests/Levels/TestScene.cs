@@ -82,5 +82,5 @@ internal static class RepoPaths
 
     /// <summary>The shipped level files in play order.</summary>
     public static string[] ShippedLevelFiles() =>
-        Directory.GetFiles(LevelsDirectory, "*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+        Directory.GetFiles(LevelsDirectory, "*.json").Select(Path.GetFileName).Where(f => f != Content.ParTable.FileName).Order(StringComparer.Ordinal).ToArray()!;
 }

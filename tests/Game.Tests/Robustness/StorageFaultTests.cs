@@ -87,6 +87,8 @@ public sealed class StorageFaultTests
         using var t = new TestScene();
 
         LevelLoadResult result = LevelAssetLoader.LoadDirectory(dir.Path, LevelSceneShape.From(t.Scene.LevelProcesser));
+        // .NET cannot name the file to delete it, so the folder would stay behind in the temp folder.
+        RunIn(dir.Path, "rm -- $'lev\\xffel.json'");
 
         Assert.Single(result.Levels);
         string error = Assert.Single(result.Errors);

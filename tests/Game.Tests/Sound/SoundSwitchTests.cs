@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrvelSDK;
+using Snapfruit.Content.Audio;
 using Snapfruit.Engine;
 using Snapfruit.Game.Tests.Analytics;
 using Snapfruit.Game.Tests.Levels;
@@ -116,14 +117,17 @@ public sealed class SoundSwitchTests
     }
 
     [Fact]
-    public void Music_has_its_own_stored_switch_and_comes_back_when_switched_on_during_the_pause()
+    public void Music_plays_on_the_title_goes_down_in_play_comes_back_up_after_and_has_its_own_stored_switch()
     {
         using var t = new TestScene().Start();
         AudioMixer mixer = AudioMixer.Of(t.Context);
-        Assert.Null(mixer.Music); // nothing before the first tap
-        t.TapToStart();
         t.Frame();
+        Assert.Same(t.Scene.Sounds.Bank.Music, mixer.Music); // the title, before any tap
+        Assert.Equal(GameSounds.MusicVolume, mixer.MusicLevel);
+        t.TapToStart();
+        t.Run(GameSounds.MusicDown + 0.1);
         Assert.Same(t.Scene.Sounds.Bank.Music, mixer.Music);
+        Assert.Equal(GameSounds.MusicInPlay, mixer.MusicLevel, 4); // quieter under play
 
         Pause(t);
         t.Click(CentreOf(t, "Music"));
@@ -137,14 +141,13 @@ public sealed class SoundSwitchTests
         Assert.Null(mixer.Music); // nothing new starts while paused...
         Resume(t);
         t.Frame();
-        Assert.Same(t.Scene.Sounds.Bank.Music, mixer.Music); // ...and the music is back as play goes on
+        Assert.Same(t.Scene.Sounds.Bank.Music, mixer.Music); // ...and the music is back as play goes on, at play's level
+        Assert.Equal(GameSounds.MusicInPlay, mixer.MusicLevel, 4);
 
         Pause(t);
         t.Click(CentreOf(t, "Restart"));
-        t.Frame();
-        Assert.Null(mixer.Music); // the rebuilt level waits for its tap: no music until then
-        t.TapToStart();
-        t.Frame();
-        Assert.Same(t.Scene.Sounds.Bank.Music, mixer.Music);
+        t.Run(GameSounds.MusicUp + 0.1);
+        Assert.Same(t.Scene.Sounds.Bank.Music, mixer.Music); // the rebuilt level waits for its tap, with the music up again
+        Assert.Equal(GameSounds.MusicVolume, mixer.MusicLevel, 4);
     }
 }
