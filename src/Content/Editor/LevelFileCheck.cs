@@ -21,11 +21,14 @@ public static class LevelFileCheck
         var extents = new ItemExtents(processer);
         bool clean = true;
         foreach (string path in files)
+        {
+            if (Path.GetFileName(path) == ParTable.FileName) continue; // a level folder's pars, no level (as the loader skips it)
             foreach (string line in Lines(path, shape, extents, out bool fileClean))
             {
                 clean &= fileClean;
                 output.WriteLine(line);
             }
+        }
         output.Flush();
         return clean;
     }
