@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Snapfruit.Desktop.Replay;
 using Snapfruit.Engine;
 
@@ -77,6 +78,9 @@ public class ReplayRecorderTests
     {
         var stream = new MemoryStream(8 << 20); // room up front: the stream itself allocates nothing
         var recorder = new ReplayRecorder(stream, Header, "test.replay", new Log());
+        // Compiled optimised at once: the runtime's on-stack replacement of a long loop compiles on this
+        // thread and would count against the frames measured.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Play(int frames)
         {
             for (int i = 0; i < frames; i++)
