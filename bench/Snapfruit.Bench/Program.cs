@@ -148,7 +148,8 @@ public static class Program
                 report.Skip("6am", "drawing 300 lit meshes, bytes per frame (host)", "0 B", reason);
                 report.Skip("6b", "drawing the game scene, host / bare Raylib", "<= 1.15", reason);
                 report.Skip("6bm", "drawing the game scene, bytes per frame (host)", "0 B", reason);
-                report.Skip("6c", "a whole editor frame at 540x960 (engine frame and drawing)", $"< {EditorFrameBench.TargetMs} ms", reason);
+                foreach ((int w, int h) in EditorFrameBench.Sizes)
+                    report.Skip("6c", EditorFrameBench.Name(w, h), $"< {EditorFrameBench.TargetMs} ms", reason);
             }
         }
         report.Summary();

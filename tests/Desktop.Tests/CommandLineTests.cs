@@ -99,7 +99,7 @@ public class CommandLineTests
     private static readonly string[] Options =
     [
         "--size", "--fullscreen", "--data-dir", "--frames", "--screenshot", "--headless", "--autoplay", "--levels",
-        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--showroom", "--audio-out", "--edit",
+        "--reset-progress", "--levels-dir", "--seed", "--stats", "--capture", "--showroom", "--audio-out", "--edit", "--check",
         "--record", "--no-record", "--replay", "--replay-speed", "--verify", "--help", "--version",
     ];
 

@@ -19,6 +19,24 @@ public class HostSettingsFileTests
         Assert.False(File.Exists(dir.File("prefs.json")));
     }
 
+    [Fact]
+    public void The_editors_window_size_is_kept_apart_from_the_games()
+    {
+        using var dir = new TempFolder();
+        var log = new Log { Console = null };
+        Assert.Null(HostSettingsFile.LoadEditorWindowSize(dir.Path));
+
+        HostSettingsFile.SaveWindowSize(dir.Path, new WindowSize(540, 960), log, fullscreen: true);
+        HostSettingsFile.SaveWindowSize(dir.Path, new WindowSize(1600, 900), log, editor: true);
+        HostSettingsFile.SaveWindowSize(dir.Path, new WindowSize(612, 1088), log);
+
+        Assert.Equal(new WindowSize(1600, 900), HostSettingsFile.LoadEditorWindowSize(dir.Path));
+        Assert.Equal(new WindowSize(612, 1088), HostSettingsFile.LoadWindowSize(dir.Path, log));
+        HostSettingsFile.SaveWindowSize(dir.Path, new WindowSize(1280, 720), log, editor: true);
+        Assert.Equal(new WindowSize(612, 1088), HostSettingsFile.LoadWindowSize(dir.Path, log));
+        Assert.False(HostSettingsFile.LoadFullscreen(dir.Path));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[540, 960]")]

@@ -3,6 +3,7 @@ using Snapfruit.Content;
 using Snapfruit.Desktop.Rendering;
 using Snapfruit.Desktop.Tests.Support;
 using Snapfruit.Engine;
+using Snapfruit.Tests;
 
 namespace Snapfruit.Desktop.Tests;
 
@@ -65,16 +66,7 @@ public sealed class HudTextFitTests
     }
 
     [DisplayTheory]
-    [InlineData(1536, 2048)]
-    [InlineData(1080, 1920)]
-    [InlineData(1125, 2436)]
-    [InlineData(540, 960)]
-    [InlineData(960, 540)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1080)]
-    [InlineData(800, 800)]
+    [MemberData(nameof(WindowShapes.Ten), MemberType = typeof(WindowShapes))]
     public void Every_word_fits_inside_its_panel_and_reads_against_it(int width, int height)
     {
         using EngineContext c = InProcessWindow.NewContext();

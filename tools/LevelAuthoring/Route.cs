@@ -72,12 +72,12 @@ public sealed class Route
         float gap = landStart - _floorEnd;
         if (gap < 2f) throw new ArgumentException($"stage {_stage + 1}: a jump of {dz} m leaves a gap of {gap} m; jump further");
         float low = MathF.Min(_at.Y, to.Y);
-        // Sheets of water or lava fill the gap, below the lower floor.
+        // Sheets of water or lava fill the gap: put down at the lower floor's height, a sheet takes its surface below it.
         int sheets = (int)MathF.Ceiling(gap / SceneTuning.GapSheetSize.Z);
         for (int s = 0; s < sheets; s++)
         {
             float z = _floorEnd + gap * (s + 0.5f) / sheets;
-            Add(ContainerType.Env_Cubes_4, lava ? "Lava" : "Water", new Vector3(_at.X + dx / 2f, low - SceneTuning.GapSheetDepth, z));
+            Add(ContainerType.Env_Cubes_4, lava ? "Lava" : "Water", new Vector3(_at.X + dx / 2f, low, z));
         }
         _floorEnd = landStart;
         if (!finish) LayFloor(to.X, to.Y, to.Z + PastStop);

@@ -117,7 +117,7 @@ public static class FeelStrips
         }
         const int cw = 260, ch = 330;
         int x = Math.Clamp((int)screen.X - cw / 2, 0, Width - cw), y = Math.Clamp((int)screen.Y - ch / 2 - 40, 0, Height - ch);
-        Compose(shots, output, new Rectangle(x, y, cw, ch), 1f);
+        ShowStrips.Compose(shots, output, new Rectangle(x, y, cw, ch), 1f);
     }
 
     /// <summary>What a band's contact does to a part (the ring set, the count, three rings), and the hit's spark and flick.</summary>
@@ -183,7 +183,7 @@ public static class FeelStrips
         Vector3 muzzle = run.Scene.MainCamera.WorldToScreenPoint(run.Scene.Player.Shooting.Muzzle.Transform.Position);
         const int cw = 180, ch = 220;
         int x = Math.Clamp((int)muzzle.X - cw / 2, 0, Width - cw), y = Math.Clamp((int)muzzle.Y - 70, 0, Height - ch);
-        Compose(shots, output, new Rectangle(x, y, cw, ch), 1.5f);
+        ShowStrips.Compose(shots, output, new Rectangle(x, y, cw, ch), 1.5f);
     }
 
     /// <summary>A head burst that kills: a frame before, then the camera's shake and the white hit flash of the frames after it.</summary>
@@ -220,7 +220,7 @@ public static class FeelStrips
         }
         const int cw = 300, ch = 420;
         int x = Math.Clamp((int)screen.X - cw / 2, 0, Width - cw), y = Math.Clamp((int)screen.Y - ch / 3, 0, Height - ch);
-        Compose(shots, output, new Rectangle(x, y, cw, ch), 1f);
+        ShowStrips.Compose(shots, output, new Rectangle(x, y, cw, ch), 1f);
     }
 
     /// <summary>
@@ -252,24 +252,6 @@ public static class FeelStrips
             shots.Add(path);
             next++;
         }
-        Compose(shots, output, new Rectangle(0, 0, Width, Height), 0.5f);
-    }
-
-    private static void Compose(List<string> shots, string output, Rectangle crop, float scale)
-    {
-        const int Gap = 6;
-        int w = (int)(crop.Width * scale), h = (int)(crop.Height * scale);
-        Image strip = Raylib.GenImageColor(shots.Count * w + (shots.Count + 1) * Gap, h + 2 * Gap, new Raylib_cs.Color(24, 26, 34, 255));
-        for (int i = 0; i < shots.Count; i++)
-        {
-            Image frame = Raylib.LoadImage(shots[i]);
-            Raylib.ImageCrop(ref frame, crop);
-            if (scale != 1f) Raylib.ImageResize(ref frame, w, h);
-            Raylib.ImageDraw(ref strip, frame, new Rectangle(0, 0, w, h), new Rectangle(Gap + i * (w + Gap), Gap, w, h), Raylib_cs.Color.White);
-            Raylib.UnloadImage(frame);
-        }
-        Raylib.ExportImage(strip, output);
-        Raylib.UnloadImage(strip);
-        Console.WriteLine($"strip: {output}");
+        ShowStrips.Compose(shots, output, new Rectangle(0, 0, Width, Height), 0.5f);
     }
 }

@@ -253,7 +253,8 @@ public static class ShowStrips
         public void Handle(in LevelEnded e) => _ended();
     }
 
-    private static void Compose(List<string> shots, string output, Rectangle crop, float scale)
+    /// <summary>Lays <paramref name="shots"/> side by side, each cropped to <paramref name="crop"/> and scaled, into one PNG.</summary>
+    internal static void Compose(List<string> shots, string output, Rectangle crop, float scale)
     {
         const int Gap = 6;
         int w = (int)(crop.Width * scale), h = (int)(crop.Height * scale);

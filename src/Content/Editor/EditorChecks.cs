@@ -11,16 +11,18 @@ internal sealed class EditorChecks
 {
     private readonly LevelSceneShape _shape;
     private readonly ItemExtent _extent;
+    private readonly ItemSolids _solids;
     private List<LevelProblem>? _problems;
 
     public EditorChecks(LevelSceneShape shape, ItemExtents extents)
     {
         _shape = shape;
         _extent = extents.LocalBounds;
+        _solids = extents.Solids;
     }
 
     /// <summary>The problems of <paramref name="level"/>, from the last change's checks when there were any since.</summary>
-    public IReadOnlyList<LevelProblem> Of(Func<SingleLevel> level) => _problems ??= LevelChecks.All(level(), _shape, _extent);
+    public IReadOnlyList<LevelProblem> Of(Func<SingleLevel> level) => _problems ??= LevelChecks.All(level(), _shape, _extent, _solids);
 
     /// <summary>The arrangement changed: the next look checks it again.</summary>
     public void Invalidate() => _problems = null;

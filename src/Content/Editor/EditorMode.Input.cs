@@ -12,6 +12,8 @@ public sealed partial class EditorMode
     private const float TurnStep = 15f, FineTurnStep = 1f;
 
     private Vector2 _lastPointer;
+    private int _editingField = -1;
+    private string _typed = "";
     private PaletteEntry? _armed;
     private bool _dragging, _banding;
     private float _dragPlane;
@@ -57,6 +59,39 @@ public sealed partial class EditorMode
         if (point != null) _editor.SetEnd(!_editor.Item(point.Value).stage_IsEnd);
     }
 
+    /// <summary>A typed value's field (x, height, z, turn) is clicked: typing goes into it until Enter (or Esc) ends it.</summary>
+    internal void FieldButton(int field)
+    {
+        if (_editor.Selection.Count != 1) return;
+        _editingField = field;
+        _typed = "";
+        _detail = "type a number, Enter sets it, Esc leaves it as it was";
+        _viewDirty = true;
+    }
+
+    /// <summary>The keys while a value is typed: digits, minus, point, Backspace; Enter sets it, Esc drops it. Other keys wait.</summary>
+    private void TypeValue(Input.ToolInput input)
+    {
+        for (Key k = Key.D0; k <= Key.D9; k++)
+            if (input.KeyDown(k)) _typed += (char)('0' + (k - Key.D0));
+        if (input.KeyDown(Key.Minus)) _typed += "-";
+        if (input.KeyDown(Key.Period)) _typed += ".";
+        if (input.KeyDown(Key.Backspace) && _typed.Length > 0) _typed = _typed[..^1];
+        _viewDirty = true;
+        if (input.KeyDown(Key.Escape)) { _editingField = -1; _detail = ""; return; }
+        if (!input.KeyDown(Key.Enter)) return;
+        int field = _editingField;
+        _editingField = -1;
+        if (!float.TryParse(_typed, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float value))
+        {
+            _detail = $"'{_typed}' is not a number; nothing changed";
+            return;
+        }
+        _detail = "";
+        if (field == 3) _editor.SetTurn(value);
+        else _editor.SetPlace(field, value);
+    }
+
     internal void DuplicateButton() => _editor.Duplicate();
     internal void DeleteButton() => _editor.Delete();
 
@@ -74,6 +109,8 @@ public sealed partial class EditorMode
 
     private void Keys(Input.ToolInput input)
     {
+        if (_editingField >= 0 && _editor.Selection.Count == 1) { TypeValue(input); return; }
+        _editingField = -1;
         bool ctrl = input.Key(Key.Control);
         if (input.KeyDown(Key.F5)) { PlayTest(); return; }
         if (input.KeyDown(Key.Escape))
@@ -105,11 +142,18 @@ public sealed partial class EditorMode
         _lastPointer = pointer;
         if (input.Button(PointerButton.Secondary)) _camera.Orbit(moved);
         if (input.Button(PointerButton.Middle)) _camera.Pan(moved, Context.Screen.Height);
-        if (input.Wheel != 0) _camera.Zoom(input.Wheel);
+        if (input.Wheel != 0)
+        {
+            // Over the palette the wheel scrolls it (when it is longer than its column); elsewhere it zooms.
+            float scale = EditorLayout.ScaleFor(Context.Screen.Width, Context.Screen.Height);
+            if (_view.Layout.Palette.Contains(pointer / scale)) _paletteScroll = Math.Max(0, _paletteScroll - Math.Sign(input.Wheel) * 3);
+            else _camera.Zoom(input.Wheel);
+        }
 
         Camera? camera = _scene.MainCamera;
         if (camera == null) return;
         bool shift = input.Key(Key.Shift), ctrl = input.Key(Key.Control);
+        ShowGhost(camera.ScreenPointToRay(pointer), snap: !ctrl);
         if (input.PointerDown)
         {
             Ray ray = camera.ScreenPointToRay(pointer);
@@ -126,8 +170,10 @@ public sealed partial class EditorMode
                 else
                 {
                     if (!_editor.Selection.Contains(hit)) _editor.Select(hit);
+                    // The drag plane passes through the point grabbed, so that point stays under the pointer.
                     SingleItem item = _editor.Item(hit);
-                    _dragPlane = hit.Type == ContainerType.Points ? item.position.Y - SceneTuning.StandHeight : item.position.Y;
+                    float? along = ItemExtents.Hit(ray, _editor.Extents.WorldBounds(hit, item.position, item.rotation));
+                    _dragPlane = along is float t ? ray.GetPoint(t).Y : item.position.Y;
                     if (EditorPicking.OnPlane(ray, _dragPlane) is Vector3 start)
                     {
                         _dragStart = start;
@@ -145,7 +191,8 @@ public sealed partial class EditorMode
             }
             else if (!shift) _editor.Select(null);
         }
-        if (_dragging && input.Pointer && EditorPicking.OnPlane(camera.ScreenPointToRay(pointer), _dragPlane) is Vector3 now)
+        // The release's own place counts too: the last move may come with it.
+        if (_dragging && (input.Pointer || input.PointerUp) && EditorPicking.OnPlane(camera.ScreenPointToRay(pointer), _dragPlane) is Vector3 now)
         {
             Vector3 delta = now - _dragStart;
             _editor.MoveBy(new Vector3(delta.X, 0, delta.Z), snap: !ctrl);
@@ -157,6 +204,18 @@ public sealed partial class EditorMode
             if (_dragging) EndDrag();
             if (_banding) EndBand(camera, pointer, shift);
         }
+    }
+
+    /// <summary>The chosen piece's ghost under the pointer, where a click puts it (snapped as the click snaps, at the height it takes).</summary>
+    private void ShowGhost(in Ray ray, bool snap)
+    {
+        if (_armed == null || Ground(ray) is not Vector3 at || _editor.NextFree(_armed, EditorPicking.Snapped(at, snap)) is not ItemRef child)
+        {
+            _gizmos.Ghost(null);
+            return;
+        }
+        Vector3 place = LevelEditor.PlaceOn(child.Type, EditorPicking.Snapped(at, snap));
+        _gizmos.Ghost(_editor.Extents.WorldBounds(child, place, child.Type == ContainerType.Enemies ? new Vector3(0, 180, 0) : Vector3.Zero));
     }
 
     private void EndDrag()

@@ -52,6 +52,7 @@ public sealed partial class EditorMode : Component
     private BotCheck? _bot;
     private string _detail = "";
     private bool _viewDirty = true;
+    private int _placedWidth = -1, _placedHeight = -1, _paletteScroll;
 
     /// <summary>The editor's commands: the same object the keys and buttons use.</summary>
     public LevelEditor Editor => _editor;
@@ -88,6 +89,7 @@ public sealed partial class EditorMode : Component
         _editor = new LevelEditor(scene);
         _editor.Changed += () => { _viewDirty = true; _askedLeave = _askedSave = _askedClose = _askedOverwrite = false; };
         _view = EditorView.Build(Context.Scene, this, _editor.Palette.Entries.Count);
+        _view.Place(EditorLayout.Compute(Context.Screen.Width, Context.Screen.Height, _editor.Palette.Entries.Count));
         _view.Root.SetActive(false);
         _camera = new EditorCamera();
         _picking = new EditorPicking(_editor);
@@ -236,7 +238,7 @@ public sealed partial class EditorMode : Component
         if (problems > 0 && !_askedSave)
         {
             _askedSave = true;
-            Say($"{problems} problem{(problems == 1 ? "" : "s")} (first: {_editor.Problems[0].Message}); Ctrl+S again saves anyway", console: false);
+            Say($"Ctrl+S again saves anyway ({problems} problem{(problems == 1 ? "" : "s")}): {_editor.Problems[0].Message}", console: false);
             return false;
         }
         string? path = _editor.FilePath;
@@ -345,14 +347,23 @@ public sealed partial class EditorMode : Component
             }
         }
         _camera.Place(_scene.MainCamera);
+        int w = Context.Screen.Width, h = Context.Screen.Height;
+        if (w != _placedWidth || h != _placedHeight || _paletteScroll != _view.Layout.PaletteFirst)
+        {
+            _placedWidth = w;
+            _placedHeight = h;
+            _view.Place(EditorLayout.Compute(w, h, _editor.Palette.Entries.Count, _paletteScroll));
+            _paletteScroll = _view.Layout.PaletteFirst;
+            _viewDirty = true;
+        }
         if (_viewDirty) RefreshView();
-        _gizmos.PlaceLabels(_scene.MainCamera, Context.Screen.Width, Context.Screen.Height);
+        _gizmos.PlaceLabels(_scene.MainCamera, Context.Screen.Width, Context.Screen.Height, Context.Input.Tool.PointerPosition);
     }
 
     private void RefreshView()
     {
         _viewDirty = false;
-        _panels.Refresh(_detail, _camera.TopView, _bot != null, _armed);
+        _panels.Refresh(_detail, _camera.TopView, _bot != null, _armed, _editingField, _typed);
         _gizmos.Refresh();
     }
 

@@ -8,12 +8,8 @@ namespace Snapfruit.Content.Editor;
 /// <summary>An item of the level: a child of one of the scene's containers.</summary>
 public readonly record struct ItemRef(ContainerType Type, int Child)
 {
-    public override string ToString() => Type switch
-    {
-        ContainerType.Enemies => $"enemy slot {Child}",
-        ContainerType.Points => $"stage point {Child}",
-        _ => $"{Type} child {Child}",
-    };
+    /// <summary>The item as a designer names it: "melon enemy 4", "stage 1", "floor 3".</summary>
+    public override string ToString() => ItemNames.Of(Type, Child);
 }
 
 /// <summary>One kind of item the palette offers: the children of a container that look alike.</summary>

@@ -6,42 +6,55 @@ namespace Snapfruit.Content.Editor;
 
 /// <summary>
 /// The editor's interface, built on first use on a canvas of its own: the tool bar and status lines, the
-/// palette, the inspector, the checks panel, labels over the scene and the rubber band. Plain
-/// construction; <see cref="EditorMode"/> fills in the texts.
+/// palette, the inspector, the checks panel, labels over the scene and the rubber band. Every element
+/// sits at the rectangle <see cref="EditorLayout"/> gives it (<see cref="Place"/>, again whenever the
+/// window's size changes); <see cref="EditorPanels"/> fills in the texts.
 /// </summary>
 public sealed class EditorView
 {
-    public static readonly Color Bar = new(24, 28, 44, 215);
+    public static readonly Color Bar = new(24, 28, 44, 225);
     public static readonly Color ButtonColor = new(70, 82, 120, 240);
     public static readonly Color Chosen = new(255, 140, 66, 255);
     public static readonly Color Armed = new(96, 190, 120, 255);
     public static readonly Color Refusal = new(255, 110, 110);
     public static readonly Color Warning = new(255, 210, 90);
     public const int Labels = 64;
+    public const float ButtonFont = 18, SmallFont = 15;
+
+    /// <summary>A button: its object, backing, text and the size its text is wanted at (fitted down to the button's width).</summary>
+    public sealed record Button(SceneObject Object, UIPanel Panel, UIText Text, float FontSize);
 
     public required SceneObject Root { get; init; }
     public required Canvas Canvas { get; init; }
+    public required UIPanel TopBar { get; init; }
     public required UIText Status { get; init; }
     public required UIText Detail { get; init; }
-    public required (UIPanel Panel, UIText Text)[] Tools { get; init; }
-    public required (UIPanel Panel, UIText Text)[] Palette { get; init; }
-    public required SceneObject Inspector { get; init; }
+    public required Button[] Tools { get; init; }
+    public required Button[] Palette { get; init; }
+    public required UIPanel PaletteBack { get; init; }
+    public required UIPanel InspectorTitleBack { get; init; }
     public required UIText InspectorTitle { get; init; }
-    public required UIText Members { get; init; }
-    public required (SceneObject Object, UIPanel Panel, UIText Text)[] Kinds { get; init; }
-    public required (SceneObject Object, UIPanel Panel, UIText Text)[] Stages { get; init; }
-    public required (SceneObject Object, UIPanel Panel, UIText Text)[] Arrivals { get; init; }
-    public required (SceneObject Object, UIPanel Panel, UIText Text) End { get; init; }
-    public required (SceneObject Object, UIPanel Panel, UIText Text)[] Actions { get; init; }
+    public required Button[] Kinds { get; init; }
+    public required Button[] Stages { get; init; }
+    public required Button[] Arrivals { get; init; }
+    public required Button End { get; init; }
+    /// <summary>The typed values: x, height, z, then the turn.</summary>
+    public required Button[] Fields { get; init; }
+    public required Button[] Actions { get; init; }
+    public required UIPanel ChecksBack { get; init; }
     public required UIText ChecksTitle { get; init; }
-    public required (SceneObject Object, UIText Text)[] Checks { get; init; }
+    public required Button[] Checks { get; init; }
     public required (RectTransform Rect, UIText Text)[] LabelTexts { get; init; }
     public required RectTransform Band { get; init; }
+
+    /// <summary>The layout the elements stand at now.</summary>
+    public EditorLayout Layout { get; private set; } = null!;
 
     public static EditorView Build(Scene scene, EditorMode mode, int paletteEntries)
     {
         SceneObject root = scene.CreateObject("EditorCanvas");
         Canvas canvas = root.AddComponent<Canvas>();
+        canvas.MatchWidthOrHeight = 0f;
         root.AddComponent<RectTransform>();
 
         // Labels first: drawn under the panels.
@@ -51,9 +64,9 @@ public sealed class EditorView
             SceneObject o = scene.CreateObject($"Label {i}", root.Transform);
             RectTransform r = o.AddComponent<RectTransform>();
             r.SetAnchors(Vector2.Zero, Vector2.Zero);
-            r.SizeDelta = new Vector2(260, 40);
+            r.SizeDelta = new Vector2(220, 24);
             UIText t = o.AddComponent<UIText>();
-            t.FontSize = 30;
+            t.FontSize = 17;
             t.Alignment = TextAlignment.Center;
             t.Color = Color.White;
             o.SetActive(false);
@@ -68,112 +81,142 @@ public sealed class EditorView
         bandPanel.RaycastTarget = false;
         bandObject.SetActive(false);
 
-        // Tool bar.
-        SceneObject bar = Box(scene, root, "Tool bar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, TopBarHeight), Vector2.Zero);
-        bar.AddComponent<UIPanel>().Color = Bar;
-        var tools = new (UIPanel, UIText)[ToolButtons.Length];
-        for (int i = 0; i < tools.Length; i++)
-        {
-            int n = i;
-            Vector2 c = ToolButton(i);
-            var b = Button(scene, bar, ToolButtons[i], TopLeft(c, new Vector2(ToolButtonWidth, ToolButtonHeight)), new Vector2(ToolButtonWidth, ToolButtonHeight), 26, () => mode.ToolButton(n));
-            tools[i] = (b.Panel, b.Text);
-        }
-        UIText status = Text(scene, bar, "Status", new Vector2(10, -100), new Vector2(1060, 40), 28);
-        UIText detail = Text(scene, bar, "Detail", new Vector2(10, -145), new Vector2(1060, 40), 26);
+        UIPanel topBar = Panel(scene, root, "Tool bar");
+        var tools = new Button[ToolButtons.Count];
+        for (int i = 0; i < tools.Length; i++) { int n = i; tools[i] = MakeButton(scene, root, ToolButtons[i], ButtonFont, () => mode.ToolButton(n)); }
+        UIText status = Text(scene, root, "Status", ButtonFont);
+        UIText detail = Text(scene, root, "Detail", SmallFont + 1);
         detail.Color = Warning;
 
-        // Palette.
-        var palette = new (UIPanel, UIText)[paletteEntries];
+        UIPanel paletteBack = Panel(scene, root, "Palette back");
+        var palette = new Button[paletteEntries];
         for (int i = 0; i < paletteEntries; i++)
         {
             int n = i;
-            Vector2 c = PaletteButton(i);
-            var b = Button(scene, root, $"Palette {i}", TopLeft(c, new Vector2(PaletteWidth - 10, PaletteButtonHeight)), new Vector2(PaletteWidth - 10, PaletteButtonHeight), 24, () => mode.PaletteButton(n));
-            b.Text.Alignment = TextAlignment.Left;
-            palette[i] = (b.Panel, b.Text);
+            palette[i] = MakeButton(scene, root, $"Palette {i}", SmallFont + 1, () => mode.PaletteButton(n));
+            palette[i].Text.Alignment = TextAlignment.Left;
         }
 
-        // Inspector, anchored at the top-right corner.
-        SceneObject inspector = Box(scene, root, "Inspector", new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(InspectorWidth, 8 * InspectorRowHeight + 10), new Vector2(0, -SideTop + 5));
-        // No backing of its own: only the rows that apply show, over the scene.
-        SceneObject titleBack = TopLeftBox(scene, inspector, "Title back", new Vector2(0, 0), new Vector2(InspectorWidth, InspectorRowHeight));
-        titleBack.AddComponent<UIPanel>().Color = Bar;
-        UIText title = Text(scene, inspector, "Title", new Vector2(8, -5), new Vector2(InspectorWidth - 16, 56), 26);
-        (SceneObject, UIPanel, UIText) Row(int row, int column, int columns, string label, Action click)
-        {
-            float w = (InspectorWidth - 10) / columns;
-            var b = Button(scene, inspector, label, new Vector2(5 + w * column + 2, -(row * InspectorRowHeight) - 5), new Vector2(w - 4, InspectorButtonHeight), 24, click);
-            return b;
-        }
-        var kinds = new (SceneObject, UIPanel, UIText)[3];
-        for (int k = 0; k < 3; k++) { int n = k; kinds[k] = Row(RowKind, k, 3, EditorPalette.HeadNames[k].ToUpperInvariant(), () => mode.KindButton(n)); }
-        var stages = new (SceneObject, UIPanel, UIText)[MaxStages];
-        for (int s = 0; s < MaxStages; s++)
-        {
-            int n = s;
-            stages[s] = Row(s < 4 ? RowStage : RowStage2, s % 4, 4, $"STAGE {s}", () => mode.StageButton(n));
-            stages[s].Item3.FontSize = 18;
-        }
-        var arrivals = new[] { Row(RowArrival, 0, 2, "STRAIGHT", () => mode.ArrivalButton(false)), Row(RowArrival, 1, 2, "JUMP", () => mode.ArrivalButton(true)) };
-        var end = Row(RowEnd, 0, 1, "ENDS THE LEVEL: NO", mode.EndButton);
-        SceneObject membersBack = TopLeftBox(scene, inspector, "Members back", new Vector2(0, -(RowMembers * InspectorRowHeight)), new Vector2(InspectorWidth, InspectorRowHeight));
-        membersBack.AddComponent<UIPanel>().Color = Bar;
-        UIText members = Text(scene, membersBack, "Members", new Vector2(8, -5), new Vector2(InspectorWidth - 16, 56), 24);
-        var actions = new[] { Row(RowActions, 0, 2, "DUPLICATE", mode.DuplicateButton), Row(RowActions, 1, 2, "DELETE", mode.DeleteButton) };
+        UIPanel titleBack = Panel(scene, root, "Inspector title back");
+        UIText title = Text(scene, root, "Inspector title", SmallFont + 1);
+        var kinds = new Button[3];
+        for (int k = 0; k < 3; k++) { int n = k; kinds[k] = MakeButton(scene, root, EditorPalette.HeadNames[k].ToUpperInvariant(), ButtonFont, () => mode.KindButton(n)); }
+        var stages = new Button[MaxStages];
+        for (int s = 0; s < MaxStages; s++) { int n = s; stages[s] = MakeButton(scene, root, $"STAGE {s}", SmallFont, () => mode.StageButton(n)); }
+        var arrivals = new[] { MakeButton(scene, root, "STRAIGHT", ButtonFont, () => mode.ArrivalButton(false)), MakeButton(scene, root, "JUMP", ButtonFont, () => mode.ArrivalButton(true)) };
+        Button end = MakeButton(scene, root, "ENDS THE LEVEL: NO", ButtonFont, mode.EndButton);
+        var fields = new Button[4];
+        for (int f = 0; f < 4; f++) { int n = f; fields[f] = MakeButton(scene, root, $"Field {f}", SmallFont + 1, () => mode.FieldButton(n)); }
+        var actions = new[] { MakeButton(scene, root, "DUPLICATE", ButtonFont, mode.DuplicateButton), MakeButton(scene, root, "DELETE", ButtonFont, mode.DeleteButton) };
 
-        // Checks panel along the bottom.
-        SceneObject checks = Box(scene, root, "Checks", Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, ChecksHeight), Vector2.Zero);
-        checks.AddComponent<UIPanel>().Color = Bar;
-        UIText checksTitle = Text(scene, checks, "Checks title", new Vector2(10, -8), new Vector2(1060, 44), 28);
-        var lines = new (SceneObject, UIText)[CheckLines];
+        UIPanel checksBack = Panel(scene, root, "Checks");
+        UIText checksTitle = Text(scene, root, "Checks title", ButtonFont);
+        var lines = new Button[CheckLines];
         for (int i = 0; i < CheckLines; i++)
         {
             int n = i;
-            var b = Button(scene, checks, $"Check {i}", new Vector2(6, -(56 + i * ChecksRowHeight)), new Vector2(1068, ChecksRowHeight - 4), 22, () => mode.CheckButton(n));
-            b.Panel.Color = new Color(0, 0, 0, 0);
-            b.Text.Alignment = TextAlignment.Left;
-            lines[i] = (b.Object, b.Text);
+            lines[i] = MakeButton(scene, root, $"Check {i}", SmallFont, () => mode.CheckButton(n));
+            lines[i].Panel.Color = new Color(0, 0, 0, 0);
+            lines[i].Text.Alignment = TextAlignment.Left;
         }
-        // The checks panel stretches with the window; its buttons keep the left edge.
         return new EditorView
         {
-            Root = root, Canvas = canvas, Status = status, Detail = detail, Tools = tools, Palette = palette,
-            Inspector = inspector, InspectorTitle = title, Members = members, Kinds = kinds, Stages = stages,
-            Arrivals = arrivals, End = end, Actions = actions, ChecksTitle = checksTitle, Checks = lines,
-            LabelTexts = labels, Band = band,
+            Root = root, Canvas = canvas, TopBar = topBar, Status = status, Detail = detail, Tools = tools,
+            Palette = palette, PaletteBack = paletteBack, InspectorTitleBack = titleBack, InspectorTitle = title,
+            Kinds = kinds, Stages = stages, Arrivals = arrivals, End = end, Fields = fields, Actions = actions,
+            ChecksBack = checksBack, ChecksTitle = checksTitle, Checks = lines, LabelTexts = labels, Band = band,
         };
     }
 
-    /// <summary>The top-left corner of a rectangle of <paramref name="size"/> centred at <paramref name="centre"/> (y downwards), as an anchored position (y up).</summary>
-    private static Vector2 TopLeft(Vector2 centre, Vector2 size) => new(centre.X - size.X / 2, -(centre.Y - size.Y / 2));
+    /// <summary>Puts every element at its rectangle of <paramref name="layout"/>; the canvas becomes the layout's.</summary>
+    public void Place(EditorLayout layout)
+    {
+        Layout = layout;
+        Canvas.ReferenceResolution = layout.Canvas;
+        At(TopBar, layout.TopBar);
+        for (int i = 0; i < Tools.Length; i++) At(Tools[i], layout.ToolButton(i));
+        At(Status, layout.StatusLine);
+        At(Detail, layout.DetailLine);
+        At(PaletteBack, layout.Palette);
+        for (int i = 0; i < Palette.Length; i++)
+        {
+            UiRect? r = layout.PaletteButton(i);
+            Palette[i].Object.SetActive(r != null);
+            if (r != null) At(Palette[i], r.Value);
+        }
+        UiRect titleRow = layout.InspectorRow(RowTitle);
+        At(InspectorTitleBack, titleRow);
+        At(InspectorTitle, titleRow with { X = titleRow.X + 8, Width = titleRow.Width - 16 });
+        for (int k = 0; k < Kinds.Length; k++) At(Kinds[k], layout.KindButton(k));
+        for (int s = 0; s < Stages.Length; s++) At(Stages[s], layout.StageButton(s));
+        At(Arrivals[0], layout.ArrivalButton(false));
+        At(Arrivals[1], layout.ArrivalButton(true));
+        At(End, layout.EndButton);
+        for (int f = 0; f < 3; f++) At(Fields[f], layout.PlaceField(f));
+        At(Fields[3], layout.TurnField);
+        At(Actions[0], layout.ActionButton(false));
+        At(Actions[1], layout.ActionButton(true));
+        At(ChecksBack, layout.Checks);
+        At(ChecksTitle, layout.ChecksTitle);
+        for (int i = 0; i < Checks.Length; i++) At(Checks[i], layout.CheckLine(i));
+    }
 
-    private static SceneObject Box(Scene scene, SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 position)
+    /// <summary>Sets a button's text, its size fitted to the button's width as the font measures it.</summary>
+    public static void Label(EngineContext context, Button b, string text)
+    {
+        b.Text.Text = text;
+        float width = b.Object.GetComponent<RectTransform>()!.SizeDelta.X - 10;
+        b.Text.FontSize = TextMeasure.Fit(context, text, b.FontSize, width);
+    }
+
+    /// <summary>Sets a line's text, cut with "..." where it would run past <paramref name="width"/>.</summary>
+    public static void Line(EngineContext context, UIText t, string text, float width)
+    {
+        if (TextMeasure.Width(context, text, t.FontSize) > width)
+        {
+            int n = text.Length;
+            while (n > 1 && TextMeasure.Width(context, string.Concat(text.AsSpan(0, n), "..."), t.FontSize) > width) n = n * 9 / 10;
+            text = string.Concat(text.AsSpan(0, n), "...");
+        }
+        t.Text = text;
+    }
+
+    private static void At(Component c, UiRect r)
+    {
+        RectTransform t = c.SceneObject.GetComponent<RectTransform>()!;
+        t.AnchoredPosition = new Vector2(r.X, -r.Y);
+        t.SizeDelta = new Vector2(r.Width, r.Height);
+    }
+
+    private static void At(Button b, UiRect r) => At(b.Panel, r);
+
+    private static SceneObject TopLeft(Scene scene, SceneObject parent, string name)
     {
         SceneObject o = scene.CreateObject(name, parent.Transform);
         RectTransform r = o.AddComponent<RectTransform>();
-        r.SetAnchors(anchorMin, anchorMax);
-        r.Pivot = pivot;
-        r.SizeDelta = size;
-        r.AnchoredPosition = position;
+        r.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        r.Pivot = new Vector2(0, 1);
         return o;
     }
 
-    /// <summary>A rectangle anchored at the parent's top-left corner.</summary>
-    private static SceneObject TopLeftBox(Scene scene, SceneObject parent, string name, Vector2 position, Vector2 size) =>
-        Box(scene, parent, name, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), size, position);
-
-    private static UIText Text(Scene scene, SceneObject parent, string name, Vector2 position, Vector2 size, float fontSize)
+    private static UIPanel Panel(Scene scene, SceneObject parent, string name)
     {
-        UIText t = TopLeftBox(scene, parent, name, position, size).AddComponent<UIText>();
+        UIPanel p = TopLeft(scene, parent, name).AddComponent<UIPanel>();
+        p.Color = Bar;
+        return p;
+    }
+
+    private static UIText Text(Scene scene, SceneObject parent, string name, float fontSize)
+    {
+        UIText t = TopLeft(scene, parent, name).AddComponent<UIText>();
         t.FontSize = fontSize;
         t.Color = Color.White;
         return t;
     }
 
-    private static (SceneObject Object, UIPanel Panel, UIText Text) Button(Scene scene, SceneObject parent, string label, Vector2 position, Vector2 size, float fontSize, Action click)
+    private static Button MakeButton(Scene scene, SceneObject parent, string label, float fontSize, Action click)
     {
-        SceneObject o = TopLeftBox(scene, parent, label, position, size);
+        SceneObject o = TopLeft(scene, parent, label);
         UIPanel panel = o.AddComponent<UIPanel>();
         panel.Color = ButtonColor;
         panel.Rounded = true;
@@ -183,6 +226,6 @@ public sealed class EditorView
         text.FontSize = fontSize;
         text.Alignment = TextAlignment.Center;
         text.Color = Color.White;
-        return (o, panel, text);
+        return new Button(o, panel, text, fontSize);
     }
 }

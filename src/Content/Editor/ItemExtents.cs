@@ -16,6 +16,8 @@ public sealed class ItemExtents
     private readonly LevelProcesser _processer;
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<SkinnedMeshRenderer> _skinned = new();
+    private readonly Dictionary<ItemRef, SolidBox[]> _solids = new();
+    private readonly List<BoxCollider> _colliders = new();
 
     public ItemExtents(LevelProcesser processer) { _processer = processer; }
 
@@ -31,6 +33,27 @@ public sealed class ItemExtents
         b = type == ContainerType.Points ? Bounds.FromCenterSize(Vector3.Zero, SceneTuning.StageTriggerSize) : Measure(t);
         _local[r] = b;
         return b;
+    }
+
+    /// <summary>The child's solid boxes (its colliders that are not triggers) in its own space; none for enemies and stage points.</summary>
+    public IReadOnlyList<SolidBox> Solids(ContainerType type, int child)
+    {
+        var r = new ItemRef(type, child);
+        if (_solids.TryGetValue(r, out SolidBox[]? found)) return found;
+        Transform? t = null;
+        if (type is not (ContainerType.Enemies or ContainerType.Points))
+            foreach (LevelProcesser.Container c in _processer.containers)
+                if (c.itemType == type) { t = (uint)child < (uint)c.transform.ChildCount ? c.transform.GetChild(child) : null; break; }
+        var boxes = new List<SolidBox>();
+        if (t != null)
+        {
+            Matrix4x4.Invert(t.LocalToWorld, out Matrix4x4 toChild);
+            _colliders.Clear();
+            t.SceneObject.GetComponentsInChildren(_colliders, includeInactive: true);
+            foreach (BoxCollider b in _colliders)
+                if (!b.IsTrigger) boxes.Add(new SolidBox(b.Transform.LocalToWorld * toChild, Bounds.FromCenterSize(b.Center, b.Size)));
+        }
+        return _solids[r] = boxes.ToArray();
     }
 
     /// <summary>The world box around a child placed at <paramref name="position"/> turned by <paramref name="euler"/>.</summary>

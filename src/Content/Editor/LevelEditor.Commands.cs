@@ -50,7 +50,7 @@ public sealed partial class LevelEditor
         }
         ItemRef r = free.Value;
         Begin();
-        SingleItem item = NewItem(r, r.Type == ContainerType.Points ? ground + new Vector3(0, SceneTuning.StandHeight, 0) : ground);
+        SingleItem item = NewItem(r, PlaceOn(r.Type, ground));
         if (r.Type == ContainerType.Enemies)
         {
             item.enemyType = (EnemyType)EditorPalette.HeadOf(r.Child);
@@ -75,8 +75,29 @@ public sealed partial class LevelEditor
         }
         _selection.Clear();
         _selection.Add(r);
-        Commit($"added {Describe(r)} at {Place(item.position)}");
+        Commit($"added {ItemNames.WithArticle(r.Type, r.Child)}, {Describe(r)}, at {Place(item.position)}");
         return r;
+    }
+
+    /// <summary>Where a piece put down at <paramref name="ground"/> stands: a stage point at the player's height over it, water and lava at the surface a gap's sheet has, below the floor.</summary>
+    public static Vector3 PlaceOn(ContainerType type, Vector3 ground) => type switch
+    {
+        ContainerType.Points => ground + new Vector3(0, SceneTuning.StandHeight, 0),
+        ContainerType.Env_Cubes_4 => ground - new Vector3(0, SceneTuning.GapSheetDepth, 0),
+        _ => ground,
+    };
+
+    /// <summary>The child the next <see cref="Add"/> of <paramref name="entry"/> would take (an enemy: of the stage nearest to <paramref name="ground"/>), or null when none is free.</summary>
+    public ItemRef? NextFree(PaletteEntry entry, Vector3 ground)
+    {
+        if (entry.Type == ContainerType.Enemies)
+        {
+            int stage = NearestStage(ground);
+            return stage < 0 ? null : FreeEnemySlot(stage, EditorPalette.HeadOf(entry.Children[0]));
+        }
+        foreach (int c in entry.Children)
+            if (!_items.ContainsKey(new ItemRef(entry.Type, c))) return new ItemRef(entry.Type, c);
+        return null;
     }
 
     /// <summary>Removes the selection from the level (its children are hidden again); a removed enemy leaves its stage's list.</summary>
@@ -190,6 +211,30 @@ public sealed partial class LevelEditor
         if (y == -180f) y = 180f;
         item.rotation = item.rotation with { Y = y };
     }, () => $"turned by {degrees:0.##} degrees");
+
+    /// <summary>A typed value: the selection's coordinate <paramref name="axis"/> (0 x, 1 height, 2 z) becomes <paramref name="value"/> (a stage point's height is its floor's).</summary>
+    public bool SetPlace(int axis, float value)
+    {
+        if (LevelLimits.CheckCoordinate("value", value, value.ToString(System.Globalization.CultureInfo.InvariantCulture)) is string bad) { Status = bad; return false; }
+        string[] names = { "x", "height", "z" };
+        return EditSelection(null, item =>
+        {
+            Vector3 p = item.position;
+            float v = axis == 1 && item.itemType == ContainerType.Points ? value + SceneTuning.StandHeight : value;
+            item.position = axis == 0 ? p with { X = v } : axis == 1 ? p with { Y = v } : p with { Z = v };
+        }, () => FormattableString.Invariant($"{names[Math.Clamp(axis, 0, 2)]} set to {value:0.##}"));
+    }
+
+    /// <summary>A typed value: the selection's turn about the vertical axis becomes <paramref name="degrees"/>.</summary>
+    public bool SetTurn(float degrees)
+    {
+        if (!float.IsFinite(degrees)) { Status = "a turn is a number of degrees"; return false; }
+        return EditSelection(null, item =>
+        {
+            float y = MathF.Round((degrees % 360f + 540f) % 360f - 180f, 3);
+            item.rotation = item.rotation with { Y = y == -180f ? 180f : y };
+        }, () => FormattableString.Invariant($"turned to {degrees:0.#} degrees"));
+    }
 
     // ---- settings -------------------------------------------------------------------------------------
 

@@ -117,6 +117,8 @@ public sealed partial class LevelEditor
         level.items.Add(NewItem(new ItemRef(ContainerType.Env_StartEnd, LevelContainers.FinishArch), finish));
         SingleItem point = NewItem(new ItemRef(ContainerType.Points, 0), finish + new Vector3(0f, SceneTuning.StandHeight, 0f));
         point.stage_IsEnd = true;
+        point.arriveType = Stage.ArriveType.Linear; // the first stop is walked to
+        point.stage_IntList = Array.Empty<int>();
         level.items.Add(point);
         return level;
     }
@@ -194,7 +196,8 @@ public sealed partial class LevelEditor
         }
     }
 
-    public static string Describe(ItemRef r) => r.ToString();
+    /// <summary>The item as a designer names it: "melon enemy 4", "stage 1", "floor 3".</summary>
+    public static string Describe(ItemRef r) => ItemNames.Of(r.Type, r.Child);
 
     // ---- inside -----------------------------------------------------------------------------------------
 

@@ -5,9 +5,10 @@ using static Snapfruit.Game.SingleLevel;
 
 namespace Snapfruit.Content;
 
-/// <summary>How bad a level problem is: the loader refuses a file with a <see cref="Refuse"/> problem; a
-/// <see cref="Warn"/> problem plays but is probably not what the designer meant.</summary>
-public enum CheckSeverity { Refuse, Warn }
+/// <summary>How bad a level problem is: the loader refuses a file with a <see cref="Refuse"/> problem; an
+/// <see cref="Error"/> problem loads but cannot play as meant (a stage that can never be cleared, a
+/// player who falls); a <see cref="Warn"/> problem plays but is probably not what the designer meant.</summary>
+public enum CheckSeverity { Refuse, Error, Warn }
 
 /// <summary>
 /// One problem of a level: its severity, the item it concerns (an index into the level's items, -1 for
@@ -35,7 +36,7 @@ public delegate Bounds? ItemExtent(ContainerType type, int childIndex);
 /// another stage and the level never ends). An item of a kind the scene has no container for is left out
 /// of play, with a warning.
 /// </summary>
-public static class LevelChecks
+public static partial class LevelChecks
 {
     /// <summary>Two items closer than this (metres) stand on one spot.</summary>
     public const float SameSpot = 0.3f;
@@ -262,13 +263,8 @@ public static class LevelChecks
         }
     }
 
-    /// <summary>A short name of an item for a message: "enemy slot 4", "stage point 1", "Walls child 24".</summary>
-    public static string Describe(SingleItem it) => it.itemType switch
-    {
-        ContainerType.Enemies => $"enemy slot {it.childIndex}",
-        ContainerType.Points => $"stage point {it.childIndex}",
-        _ => $"{it.itemType} child {it.childIndex}",
-    };
+    /// <summary>A short name of an item for a message: "melon enemy 4", "stage 1", "wall 3" (<see cref="ItemNames"/>).</summary>
+    public static string Describe(SingleItem it) => ItemNames.Of(it);
 
     private static string Place(Vector3 p) => FormattableString.Invariant($"({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##})");
 

@@ -9,7 +9,7 @@ namespace Snapfruit.Desktop.Cli;
 /// The host's command line. <see cref="Parse"/> either hands back the validated options or ends the
 /// run: help and version print to standard output (exit 0); any mistake prints one line to standard
 /// error (exit <see cref="UsageError"/>). The options are declared, checked and read by their groups
-/// (<see cref="WindowOptions"/>, <see cref="RunOptions"/>, <see cref="LevelAuthoringOptions"/>,
+/// (<see cref="WindowOptions"/>, <see cref="RunOptions"/>, <see cref="LevelAuthoringOptions"/>, <see cref="CheckOptions"/>,
 /// <see cref="SoundOptions"/>, <see cref="DiagnosticOptions"/>, <see cref="ReplayOptionGroup"/>).
 /// </summary>
 public static class HostCommandLine
@@ -57,7 +57,7 @@ public static class HostCommandLine
     private static OptionGroup[] Groups()
     {
         var run = new RunOptions();
-        return [new WindowOptions(run), run, new LevelAuthoringOptions(run), new SoundOptions(), new DiagnosticOptions(), new ReplayOptionGroup()];
+        return [new WindowOptions(run), run, new LevelAuthoringOptions(run), new CheckOptions(), new SoundOptions(), new DiagnosticOptions(), new ReplayOptionGroup()];
     }
 
     /// <summary>The solution's one version number (Directory.Build.props), as this program was built with it.</summary>

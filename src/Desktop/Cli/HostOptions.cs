@@ -71,6 +71,9 @@ public sealed record HostOptions
     /// <summary>Open this level file in the level editor (a missing one starts a new level there).</summary>
     public string? EditPath { get; init; }
 
+    /// <summary>Check these level files and exit (no window, no data folder); null: play.</summary>
+    public string[]? CheckFiles { get; init; }
+
     /// <summary>Recording this run, or replaying a recording.</summary>
     public ReplayOptions Replay { get; init; } = new();
 

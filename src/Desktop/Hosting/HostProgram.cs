@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Snapfruit.Content.Bootstrap;
+using Snapfruit.Content.Editor;
 using Snapfruit.Desktop.Audio;
 using Snapfruit.Desktop.Branding;
 using Snapfruit.Desktop.Cli;
@@ -25,6 +26,8 @@ public static class HostProgram
     {
         HostOptions? options = HostCommandLine.Parse(args, output, error, out int exitCode);
         if (options == null) return exitCode;
+        // Checking level files needs neither a window nor the player's data folder.
+        if (options.CheckFiles != null) return LevelFileCheck.Run(options.CheckFiles, output) ? 0 : Failure;
 
         if (!options.Headless && !DisplayCheck.CanOpenWindow(out string why))
         {
@@ -122,9 +125,11 @@ public static class HostProgram
         }
         byte[] startPrefs = ReplayRecording.Wanted(options) ? context.Prefs.Snapshot() : [];
 
+        // The level editor's window is landscape and remembered apart from the game's.
+        bool editing = options.EditPath != null;
         WindowSize size = playback?.Size ?? options.Size
-            ?? (options.Headless ? null : HostSettingsFile.LoadWindowSize(dataDir, context.Log))
-            ?? WindowSize.Default;
+            ?? (options.Headless ? null : editing ? HostSettingsFile.LoadEditorWindowSize(dataDir) : HostSettingsFile.LoadWindowSize(dataDir, context.Log))
+            ?? (editing ? HostSettingsFile.EditorDefault : WindowSize.Default);
         // A window opens no larger than the screen it is on (what was asked for may be remembered from
         // another screen, or be a typing slip of 16384x16384 that would take gigabytes).
         if (!options.Headless && DisplayCheck.ScreenSize() is (int screenWidth, int screenHeight))
@@ -135,7 +140,7 @@ public static class HostProgram
         }
         // An explicit size asks for a window; otherwise the last run's fullscreen choice holds.
         bool fullscreen = !options.Headless && playback == null
-            && (options.Fullscreen || (options.Size == null && HostSettingsFile.LoadFullscreen(dataDir)));
+            && (options.Fullscreen || (options.Size == null && !editing && HostSettingsFile.LoadFullscreen(dataDir)));
         context.Screen.Width = size.Width;
         context.Screen.Height = size.Height;
         context.Log.Info(options.Headless
@@ -242,7 +247,7 @@ public static class HostProgram
             if (!options.Headless)
             {
                 (int w, int h) = surface.WindowedSize;
-                if (WindowSize.IsValid(w, h)) HostSettingsFile.SaveWindowSize(dataDir, new WindowSize(w, h), context.Log, surface.Fullscreen);
+                if (WindowSize.IsValid(w, h)) HostSettingsFile.SaveWindowSize(dataDir, new WindowSize(w, h), context.Log, surface.Fullscreen, editor: options.EditPath != null);
             }
             if (options.ScreenshotPath != null && !loop.ScreenshotWritten)
             {

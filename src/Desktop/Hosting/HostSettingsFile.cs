@@ -7,7 +7,8 @@ namespace Snapfruit.Desktop.Hosting;
 /// <summary>
 /// The host's own settings, <c>host.json</c> in the data folder (kept apart from the game's preferences
 /// store): the last window size, used when <c>--size</c> is not given, and whether the window was
-/// fullscreen (the size is then the window's size before it went fullscreen, to go back to).
+/// fullscreen (the size is then the window's size before it went fullscreen, to go back to); and,
+/// apart from them, the size of the level editor's window (<c>--edit</c>), which opens landscape.
 /// </summary>
 public static class HostSettingsFile
 {
@@ -17,6 +18,26 @@ public static class HostSettingsFile
     public const int MaxFileBytes = 64 << 10;
 
     public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FileName);
+
+    public const string EditorWidthField = "editorWindowWidth", EditorHeightField = "editorWindowHeight";
+
+    /// <summary>The level editor's window when none is remembered: landscape, room for its panels and the scene.</summary>
+    public static WindowSize EditorDefault => new(1280, 800);
+
+    /// <summary>The remembered size of the level editor's window; null when there is none.</summary>
+    public static WindowSize? LoadEditorWindowSize(string dataDirectory)
+    {
+        FileRead read = DataFiles.Read(PathIn(dataDirectory), MaxFileBytes);
+        if (read.Status != FileReadStatus.Read) return null;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(read.Utf8);
+            JsonElement root = doc.RootElement;
+            return root.ValueKind == JsonValueKind.Object && TryGetInt(root, EditorWidthField, out int w) && TryGetInt(root, EditorHeightField, out int h) && WindowSize.IsValid(w, h)
+                ? new WindowSize(w, h) : null;
+        }
+        catch (JsonException) { return null; }
+    }
 
     /// <summary>The remembered window size; null when there is none or the file cannot be used (logged).</summary>
     public static WindowSize? LoadWindowSize(string dataDirectory, Log log)
@@ -74,19 +95,33 @@ public static class HostSettingsFile
         return obj.TryGetProperty(name, out JsonElement e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
     }
 
-    /// <summary>Writes the window size and the fullscreen choice (through a temporary file, so a crash never leaves half a file).</summary>
-    public static void SaveWindowSize(string dataDirectory, WindowSize size, Log log, bool fullscreen = false)
+    /// <summary>
+    /// Writes the window size and the fullscreen choice (through a temporary file, so a crash never leaves
+    /// half a file); with <paramref name="editor"/>, the editor's window size instead, the game's kept as it was.
+    /// </summary>
+    public static void SaveWindowSize(string dataDirectory, WindowSize size, Log log, bool fullscreen = false, bool editor = false)
     {
         string path = PathIn(dataDirectory);
+        WindowSize? game = editor ? LoadWindowSize(dataDirectory, new Log { Console = null }) : size;
+        bool gameFullscreen = editor ? LoadFullscreen(dataDirectory) : fullscreen;
+        WindowSize? editorSize = editor ? size : LoadEditorWindowSize(dataDirectory);
         try
         {
             DataFiles.Replace(path, stream =>
             {
                 using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
                 json.WriteStartObject();
-                json.WriteNumber("windowWidth", size.Width);
-                json.WriteNumber("windowHeight", size.Height);
-                json.WriteBoolean(FullscreenField, fullscreen);
+                if (game is WindowSize g)
+                {
+                    json.WriteNumber("windowWidth", g.Width);
+                    json.WriteNumber("windowHeight", g.Height);
+                }
+                json.WriteBoolean(FullscreenField, gameFullscreen);
+                if (editorSize is WindowSize e)
+                {
+                    json.WriteNumber(EditorWidthField, e.Width);
+                    json.WriteNumber(EditorHeightField, e.Height);
+                }
                 json.WriteEndObject();
             });
         }

@@ -38,6 +38,12 @@ public sealed class UiRenderer : IDisposable
     private readonly Font _font;
     private readonly bool _ownsFont;
     private long _frame;
+    private EngineContext? _measured;
+
+    private sealed class FontMeasure(Font font) : ITextMeasure
+    {
+        public float Width(string text, float fontSize) => Raylib.MeasureTextEx(font, text, fontSize, fontSize / 32f).X;
+    }
 
     public UiRenderer(Log log)
     {
@@ -60,6 +66,12 @@ public sealed class UiRenderer : IDisposable
 
     public void Draw(EngineContext context)
     {
+        if (!ReferenceEquals(_measured, context))
+        {
+            // Layouts that fit texts to their boxes measure them with the font they are drawn in.
+            context.Services.Set<ITextMeasure>(new FontMeasure(_font));
+            _measured = context;
+        }
         UiWorld ui = UiWorld.Of(context);
         Screen screen = context.Screen;
         IReadOnlyList<UIGraphic> graphics = ui.Graphics;

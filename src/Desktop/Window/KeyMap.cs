@@ -10,6 +10,8 @@ public static class KeyMap
     {
         if (key >= KeyboardKey.A && key <= KeyboardKey.Z) return Key.A + (key - KeyboardKey.A);
         if (key >= KeyboardKey.F1 && key <= KeyboardKey.F12) return Key.F1 + (key - KeyboardKey.F1);
+        if (key >= KeyboardKey.Zero && key <= KeyboardKey.Nine) return Key.D0 + (key - KeyboardKey.Zero);
+        if (key >= KeyboardKey.Kp0 && key <= KeyboardKey.Kp9) return Key.D0 + (key - KeyboardKey.Kp0);
         return key switch
         {
             KeyboardKey.Escape => Key.Escape,
@@ -26,6 +28,8 @@ public static class KeyMap
             KeyboardKey.PageDown => Key.PageDown,
             KeyboardKey.LeftShift or KeyboardKey.RightShift => Key.Shift,
             KeyboardKey.LeftControl or KeyboardKey.RightControl => Key.Control,
+            KeyboardKey.Minus or KeyboardKey.KpSubtract => Key.Minus,
+            KeyboardKey.Period or KeyboardKey.KpDecimal => Key.Period,
             _ => Key.None,
         };
     }

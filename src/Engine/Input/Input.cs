@@ -11,6 +11,7 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Up, Down, Left, Right,
     Delete, PageUp, PageDown, Shift, Control,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Minus, Period,
 }
 
 /// <summary>The pointer's other buttons (a mouse's right and middle buttons); the primary one is the pointer itself.</summary>
@@ -28,7 +29,7 @@ public enum PointerButton { Secondary, Middle }
 /// </summary>
 public sealed class Input
 {
-    private const int KeyCount = (int)Key.Control + 1;
+    private const int KeyCount = (int)Key.Period + 1;
 
     private readonly Clock _clock;
 

@@ -27,8 +27,10 @@ public sealed class PlayerController : Singleton<PlayerController>
     public bool isClicked;
     /// <summary>The gun model, turned towards the aimed point.</summary>
     public SceneObject Gun = null!;
+    /// <summary>The aiming ray's length unless a scene sets another.</summary>
+    public const float DefaultRange = 100f;
     /// <summary>Longest aiming ray, world units.</summary>
-    public float range = 100f;
+    public float range = DefaultRange;
     /// <summary>The gun's animation, played at every shot.</summary>
     public LegacyAnimation rollingAnimation = null!;
     public bool canShoot;

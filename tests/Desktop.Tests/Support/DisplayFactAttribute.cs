@@ -59,3 +59,13 @@ public sealed class DisplayAndXdotoolFactAttribute : FactAttribute
         else if (!Xdotool.IsInstalled) Skip = "needs xdotool to drive the window (apt-get install xdotool)";
     }
 }
+
+/// <summary>A theory that needs an X display and xdotool; skipped with the reason when either is missing.</summary>
+public sealed class DisplayAndXdotoolTheoryAttribute : TheoryAttribute
+{
+    public DisplayAndXdotoolTheoryAttribute()
+    {
+        if (Display.SkipReason != null) Skip = Display.SkipReason;
+        else if (!Xdotool.IsInstalled) Skip = "needs xdotool to drive the window (apt-get install xdotool)";
+    }
+}

@@ -44,13 +44,15 @@ public sealed class RunningHost : IDisposable
     /// <summary>
     /// A key pressed and released as a person does it: held a tenth of a second, so that a frame sees the
     /// key down (a press and a release between two frames is lost; a slow frame after a resize or under
-    /// load is longer than xdotool's own 12 ms hold). The release may find the window gone (a key that quits acts on the press).
+    /// load is longer than xdotool's own 12 ms hold). The release may find the window gone (a key that quits
+    /// acts on the press): it is then made on the display itself, or the key stays down there and the X
+    /// server's auto-repeat types it into the next test's window (an Escape that closes the next editor).
     /// </summary>
     public void Key(string key)
     {
         Xdotool.Run("keydown", "--window", Window, key);
         Thread.Sleep(100);
-        Xdotool.TryRun("keyup", "--window", Window, key);
+        if (!Xdotool.TryRun("keyup", "--window", Window, key)) Xdotool.TryRun("keyup", key);
     }
 
     /// <summary>

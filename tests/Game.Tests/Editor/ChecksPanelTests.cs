@@ -27,15 +27,15 @@ public sealed class ChecksPanelTests
     public static TheoryData<string, CheckSeverity, string, string> Problems() => new()
     {
         // fixture, severity, words of the message, the item the panel selects
-        { "no end stage", CheckSeverity.Refuse, "no stage of the route is marked as end", "stage point 0" },
-        { "route skips a point", CheckSeverity.Refuse, "stage point 1 is not", "stage point 2" },
-        { "enemy in another stage's list", CheckSeverity.Refuse, "says stage 0 but the list of stage 1", "enemy slot 4" },
-        { "enemy listed twice", CheckSeverity.Refuse, "twice", "stage point 1" },
-        { "under the floor", CheckSeverity.Warn, "under the floor", "enemy slot 0" },
-        { "beyond the bounds", CheckSeverity.Warn, "beyond the level's bounds", "Env_Cubes_2 child 24" },
-        { "two on one spot", CheckSeverity.Warn, "on one spot", "Env_Cubes_2 child 25" },
-        { "a point after the end", CheckSeverity.Warn, "stage point 2 comes after the end stage (point 1)", "stage point 2" },
-        { "an item of an unknown kind", CheckSeverity.Warn, "no pieces of kind 9", "9 child 0" },
+        { "no end stage", CheckSeverity.Refuse, "no stage of the route is marked as end", "stage 0" },
+        { "route skips a point", CheckSeverity.Refuse, "stage point 1 is not", "stage 2" },
+        { "enemy in another stage's list", CheckSeverity.Refuse, "says stage 0 but the list of stage 1", "melon enemy 4" },
+        { "enemy listed twice", CheckSeverity.Refuse, "twice", "stage 1" },
+        { "under the floor", CheckSeverity.Warn, "under the floor", "pumpkin enemy 0" },
+        { "beyond the bounds", CheckSeverity.Warn, "beyond the level's bounds", "crate 0" },
+        { "two on one spot", CheckSeverity.Warn, "on one spot", "crate 1" },
+        { "a point after the end", CheckSeverity.Warn, "stage point 2 comes after the end stage (point 1)", "stage 2" },
+        { "an item of an unknown kind", CheckSeverity.Warn, "no pieces of kind 9", "piece of kind 9, number 0" },
     };
 
     [Theory]

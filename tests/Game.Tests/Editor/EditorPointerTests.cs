@@ -57,7 +57,11 @@ public sealed class EditorPointerTests
             Vector3 start = mode.Editor.Item(point).position;
             Vector3 foot = start - new Vector3(0, SceneTuning_StandHeight, 0);
 
-            Drag(t, Screen(mode, foot), Screen(mode, foot + new Vector3(2.3f, 0, 0)), ctrl);
+            // The point grabbed is where the pointer's ray meets the point's box: that point follows the pointer.
+            Vector2 from = Screen(mode, foot);
+            Ray ray = t.Scene.MainCamera!.ScreenPointToRay(from);
+            Vector3 grabbed = ray.GetPoint(ItemExtents.Hit(ray, mode.Editor.Extents.WorldBounds(point, start, Vector3.Zero))!.Value);
+            Drag(t, from, Screen(mode, grabbed + new Vector3(2.3f, 0, 0)), ctrl);
 
             Assert.Equal(new[] { point }, mode.Editor.Selection);
             Vector3 now = mode.Editor.Item(point).position;
@@ -93,5 +97,51 @@ public sealed class EditorPointerTests
             Assert.Contains(enemy0, mode.Editor.Selection);
             Assert.Contains(new ItemRef(ContainerType.Enemies, 4), mode.Editor.Selection);
         }
+    }
+
+    [Fact]
+    public void A_piece_dragged_20_m_by_its_head_in_the_slanted_view_ends_under_the_pointer()
+    {
+        using var t = new TestScene(width: 1920, height: 1080);
+        t.Start();
+        EditorMode mode = EditorMode.For(t.Scene);
+        mode.OpenPlayed();
+        t.Frame();
+        var enemy = new ItemRef(ContainerType.Enemies, 4);
+        mode.Editor.Select(enemy);
+        mode.FrameItems();
+        mode.Editor.Select(null);
+        t.Context.Input.Wheel(-12); // out, to see the 20 m
+        t.Frame();
+        // Pointed at by its head, the enemy is grabbed where the ray meets its box.
+        Vector3 start = mode.Editor.Item(enemy).position;
+        Vector2 from = Screen(mode, start + new Vector3(0, 2f, 0));
+        Ray down = t.Scene.MainCamera!.ScreenPointToRay(from);
+        Vector3 offset = down.GetPoint(ItemExtents.Hit(down, mode.Editor.Extents.WorldBounds(enemy, start, mode.Editor.Item(enemy).rotation))!.Value) - start;
+        Vector2 to = Screen(mode, start + offset + new Vector3(0, 0, 20f));
+        Assert.InRange(to.X, 0, 1920);
+        Assert.InRange(to.Y, 0, 1080);
+
+        // Ctrl: off the grid. The pointer moves in steps and is let go at a place it was never moved to.
+        Input input = t.Context.Input;
+        input.KeyHeld(Key.Control, true);
+        input.PointerDown(from);
+        t.Frame();
+        for (int i = 1; i < 6; i++)
+        {
+            input.PointerMove(Vector2.Lerp(from, to, i / 8f));
+            t.Frame();
+        }
+        input.PointerUp(to);
+        t.Frame();
+        input.KeyHeld(Key.Control, false);
+        t.Frame();
+
+        Assert.Equal(new[] { enemy }, mode.Editor.Selection);
+        Vector3 grabbed = mode.Editor.Item(enemy).position + offset;
+        Vector2 seen = Screen(mode, grabbed);
+        Ray ray = t.Scene.MainCamera!.ScreenPointToRay(to);
+        Vector3 under = ray.GetPoint((grabbed.Y - ray.Origin.Y) / ray.Direction.Y);
+        Assert.True(Vector3.Distance(under, grabbed) < 0.1f, $"the grabbed point is at {grabbed}, the pointer over {under} (screen {seen} against {to})");
     }
 }

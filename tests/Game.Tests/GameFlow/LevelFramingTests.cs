@@ -2,6 +2,7 @@ using System.Numerics;
 using Snapfruit.Content;
 using Snapfruit.Engine;
 using Snapfruit.Game.Tests.Levels;
+using Snapfruit.Tests;
 using static Snapfruit.Game.ResolutionManager;
 
 namespace Snapfruit.Game.Tests.GameFlow;
@@ -125,16 +126,7 @@ public sealed class LevelFramingTests
 
     /// <summary>Portrait phones and tablets, and landscape windows (the desktop's usual sizes and an ultra-wide one).</summary>
     [Theory]
-    [InlineData(1536, 2048)]
-    [InlineData(1080, 1920)]
-    [InlineData(1125, 2436)]
-    [InlineData(540, 960)]
-    [InlineData(960, 540)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1080)]
-    [InlineData(800, 800)]
+    [MemberData(nameof(WindowShapes.Ten), MemberType = typeof(WindowShapes))]
     public void On_each_screen_the_caption_panels_and_pause_overlay_fit_without_overlapping_and_leave_the_level_in_view(int width, int height)
     {
         using var t = new TestScene(width: width, height: height).Start();

@@ -5,6 +5,7 @@ using Snapfruit.Content.Autoplay;
 using Snapfruit.Engine;
 using Snapfruit.Game.Tests.Levels;
 using Snapfruit.Game.Tests.Play;
+using Snapfruit.Tests;
 using static Snapfruit.Game.Stage;
 
 namespace Snapfruit.Game.Tests.Show;
@@ -131,16 +132,7 @@ public sealed class OnboardingTests
     /// each window shape, its rectangle and the gun's do not meet, and the pointer mark is on the screen.
     /// </summary>
     [Theory]
-    [InlineData(1536, 2048)]
-    [InlineData(1080, 1920)]
-    [InlineData(1125, 2436)]
-    [InlineData(540, 960)]
-    [InlineData(960, 540)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1080)]
-    [InlineData(800, 800)]
+    [MemberData(nameof(WindowShapes.Ten), MemberType = typeof(WindowShapes))]
     public void The_card_never_covers_the_gun(int width, int height)
     {
         using var t = new TestScene(RepoPaths.LevelsDirectory, width, height).Start();
