@@ -85,7 +85,7 @@ public sealed partial class LevelEditor
         FileRead now = DataFiles.Read(path, LevelLimits.MaxFileBytes);
         if (now.Status == FileReadStatus.Missing) return _diskText != null;
         if (now.Status != FileReadStatus.Read) return true;
-        return _diskText == null || LevelAssetLoader.DecodeText(now.Bytes!) != _diskText;
+        return _diskText == null || DataFiles.DecodeText(now.Bytes!) != _diskText;
     }
 
     /// <summary>

@@ -152,16 +152,9 @@ public static class LevelAssetLoader
             return null;
         }
         sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(read.Bytes!));
-        string text = DecodeText(read.Bytes!);
+        string text = DataFiles.DecodeText(read.Bytes!);
         refusal = CheckText(text, fileName);
         return refusal == null ? text : null;
-    }
-
-    /// <summary>A level file's bytes as text: a byte order mark picks the encoding, as editors write them; UTF-8 otherwise.</summary>
-    public static string DecodeText(byte[] bytes)
-    {
-        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
     }
 
     /// <summary>The limits a level's text must keep before it is parsed; null when it keeps them.</summary>

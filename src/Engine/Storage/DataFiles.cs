@@ -122,6 +122,13 @@ public static partial class DataFiles
 
     private static FileRead TooLarge(long size, int limit) =>
         new(FileReadStatus.Refused, null, $"it is larger than the {SizeText(limit)} such a file may have ({(size > limit + 1L ? SizeText(size) : "more")})");
+    /// <summary>A read file's bytes as text: a byte order mark picks the encoding, as editors write them; UTF-8 otherwise.</summary>
+    public static string DecodeText(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
 
     public static string SizeText(long bytes) =>
         bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MiB" :
