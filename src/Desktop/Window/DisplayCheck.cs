@@ -9,15 +9,6 @@ namespace Snapfruit.Desktop.Window;
 public static partial class DisplayCheck
 {
     [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDefaultScreen(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
     private static partial int XDisplayWidth(IntPtr display, int screen);
 
     [LibraryImport("libX11.so.6")]
@@ -28,15 +19,15 @@ public static partial class DisplayCheck
     {
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            IntPtr d = Xlib.XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return null;
             try
             {
-                int screen = XDefaultScreen(d);
+                int screen = Xlib.XDefaultScreen(d);
                 int w = XDisplayWidth(d, screen), h = XDisplayHeight(d, screen);
                 return w > 0 && h > 0 ? (w, h) : null;
             }
-            finally { _ = XCloseDisplay(d); }
+            finally { _ = Xlib.XCloseDisplay(d); }
         }
         catch (DllNotFoundException) { return null; }
     }
@@ -52,13 +43,13 @@ public static partial class DisplayCheck
         }
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            IntPtr d = Xlib.XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero)
             {
                 why = $"cannot connect to the X display '{display}'";
                 return false;
             }
-            _ = XCloseDisplay(d); // only probing: nothing to do if closing fails
+            _ = Xlib.XCloseDisplay(d); // only probing: nothing to do if closing fails
         }
         catch (DllNotFoundException)
         {

@@ -15,15 +15,6 @@ public static unsafe partial class OpenGlCheck
     private const int ContextMajor = 0x2091, ContextMinor = 0x2092, ContextProfileMask = 0x9126, CoreProfileBit = 1;
 
     [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDefaultScreen(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
     private static partial int XSync(IntPtr display, int discard);
 
     [LibraryImport("libX11.so.6")]
@@ -56,11 +47,11 @@ public static unsafe partial class OpenGlCheck
         {
             // A busy server can turn a connection away for a moment (its queue of new clients full, as when
             // many programs start on it at once): ask again for a second before calling it gone.
-            display = XOpenDisplay(IntPtr.Zero);
+            display = Xlib.XOpenDisplay(IntPtr.Zero);
             for (int attempt = 1; display == IntPtr.Zero && attempt < OpenAttempts; attempt++)
             {
                 Thread.Sleep(OpenRetryMilliseconds);
-                display = XOpenDisplay(IntPtr.Zero);
+                display = Xlib.XOpenDisplay(IntPtr.Zero);
             }
             if (display == IntPtr.Zero)
             {
@@ -76,7 +67,7 @@ public static unsafe partial class OpenGlCheck
         }
         finally
         {
-            if (display != IntPtr.Zero) _ = XCloseDisplay(display);
+            if (display != IntPtr.Zero) _ = Xlib.XCloseDisplay(display);
             NativeLibrary.Free(gl);
         }
     }
@@ -99,7 +90,7 @@ public static unsafe partial class OpenGlCheck
             GlxXRenderable, 1, GlxDrawableType, GlxWindowBit, GlxRenderType, GlxRgbaBit, GlxDoubleBuffer, 1, 0,
         };
         int count = 0;
-        IntPtr* configs = chooseConfig(display, XDefaultScreen(display), configAttributes, &count);
+        IntPtr* configs = chooseConfig(display, Xlib.XDefaultScreen(display), configAttributes, &count);
         if (configs == null || count == 0)
         {
             if (configs != null) _ = XFree((IntPtr)configs);

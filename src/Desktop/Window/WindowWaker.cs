@@ -33,12 +33,12 @@ internal sealed unsafe partial class WindowWaker : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return null;
         nint display;
-        try { display = XOpenDisplay(0); }
+        try { display = Xlib.XOpenDisplay(0); }
         catch (DllNotFoundException) { return null; }
         if (display == 0) return null;
         nint window = Find(display, XDefaultRootWindow(display), XInternAtom(display, "_NET_WM_PID", 0), Environment.ProcessId, 0);
         if (window != 0) return new WindowWaker(display, window);
-        _ = XCloseDisplay(display);
+        _ = Xlib.XCloseDisplay(display);
         return null;
     }
 
@@ -87,7 +87,7 @@ internal sealed unsafe partial class WindowWaker : IDisposable
         lock (_gate)
         {
             if (_display == 0) return;
-            _ = XCloseDisplay(_display);
+            _ = Xlib.XCloseDisplay(_display);
             _display = 0;
         }
     }
@@ -104,12 +104,6 @@ internal sealed unsafe partial class WindowWaker : IDisposable
         public nint MessageType;
         public int Format;
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XDefaultRootWindow(nint display);
